@@ -1,0 +1,82 @@
+namespace Engine;
+
+/// <summary>
+/// A stored entity tree that can be copied into a world. Instantiating builds the copy with its
+/// field values and references set, places it, and only then runs its created and enabled phases,
+/// inside the call; its started phases run before its first frame.
+/// </summary>
+public abstract class EntityTemplate
+{
+    /// <summary>Resource path the template was loaded from ("ArenaVariants/Main/Arena1"), or a name for code templates.</summary>
+    public string Path { get; }
+
+    protected EntityTemplate(string path) => Path = path;
+
+    /// <summary>Builds the copy as a pending tree (no phase runs yet) and returns its root.</summary>
+    protected abstract Entity Build(World world);
+
+    public Entity Instantiate(World world, Transform? parent, Vec3? position, Quat? rotation)
+    {
+        var root = Build(world);
+        if (parent != null) root.Transform.SetParent(parent, keepWorldPose: false);
+        if (position is { } p) root.Transform.Position = p;
+        if (rotation is { } r) root.Transform.Rotation = r;
+        world.Commit(root);
+        return root;
+    }
+
+    public override string ToString() => Path;
+}
+
+/// <summary>A template built by code: tests and tools use it where a file would be overkill.</summary>
+public sealed class CodeTemplate : EntityTemplate
+{
+    readonly Action<Entity> _configure;
+
+    /// <param name="configure">Adds components and children to the (pending) root; phases run after it returns.</param>
+    public CodeTemplate(string name, Action<Entity> configure) : base(name) => _configure = configure;
+
+    protected override Entity Build(World world)
+    {
+        var root = world.CreatePendingEntity(Path.Contains('/') ? Path[(Path.LastIndexOf('/') + 1)..] : Path);
+        _configure(root);
+        return root;
+    }
+}
+
+/// <summary>A typed stored record loaded by resource path (a colour atlas, stored spawn positions...).</summary>
+public abstract class DataAsset
+{
+    /// <summary>Resource path it was loaded from; empty for assets made in code.</summary>
+    public string AssetPath { get; set; } = "";
+    public string Name => AssetPath.Length == 0 ? GetType().Name : AssetPath[(AssetPath.LastIndexOf('/') + 1)..];
+}
+
+/// <summary>Raised for bad content: names the file, the place in it and the problem.</summary>
+public sealed class ContentException : Exception
+{
+    public string File { get; }
+    public string Place { get; }
+    public string Problem { get; }
+
+    public ContentException(string file, string place, string problem, Exception? inner = null)
+        : base($"{file}: {place}: {problem}", inner)
+    {
+        File = file; Place = place; Problem = problem;
+    }
+}
+
+/// <summary>What the world asks of its content: templates, data assets and scenes by resource path.</summary>
+public interface IContentProvider
+{
+    /// <summary>The template at a resource path; throws <see cref="ContentException"/> when it is missing or broken.</summary>
+    EntityTemplate LoadTemplate(string path);
+    /// <summary>The template, or null when there is none at that path (a broken file still throws).</summary>
+    EntityTemplate? TryLoadTemplate(string path);
+    T LoadAsset<T>(string path) where T : class;
+    T? TryLoadAsset<T>(string path) where T : class;
+    /// <summary>Every data asset of type <typeparamref name="T"/> under a folder, ordered by path.</summary>
+    IReadOnlyList<T> LoadAll<T>(string folder) where T : class;
+    /// <summary>Drops cached assets no live object refers to.</summary>
+    void ReleaseUnused();
+}

@@ -1,0 +1,66 @@
+namespace Engine;
+
+/// <summary>Keys the game and the developer aids read.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Up, Down, Left, Right, Space, Enter, Escape, F12,
+}
+
+/// <summary>One frame of raw input as the host (or a test script) sees it.</summary>
+public struct InputFrame
+{
+    /// <summary>Pointer (mouse or first touch) in screen pixels, y down.</summary>
+    public Vec2 Pointer;
+    public bool PointerDown;
+    /// <summary>Keys held down this frame.</summary>
+    public Key[]? KeysHeld;
+
+    public static InputFrame None => default;
+    public static InputFrame PointerAt(float x, float y, bool down) => new() { Pointer = new Vec2(x, y), PointerDown = down };
+    public static InputFrame Keys(params Key[] keys) => new() { KeysHeld = keys };
+}
+
+/// <summary>
+/// Input state of the current frame, taken as a snapshot at the start of the frame so every
+/// component sees the same values.
+/// </summary>
+public sealed class InputState
+{
+    readonly bool[] _held = new bool[(int)Key.F12 + 1];
+    readonly bool[] _prev = new bool[(int)Key.F12 + 1];
+    InputFrame _next;
+
+    public Vec2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Sets what the next frame's snapshot will see.</summary>
+    public void Feed(in InputFrame frame) => _next = frame;
+
+    public bool KeyHeld(Key k) => _held[(int)k];
+    /// <summary>The key went down in this frame.</summary>
+    public bool KeyPressed(Key k) => _held[(int)k] && !_prev[(int)k];
+
+    internal void Snapshot()
+    {
+        Array.Copy(_held, _prev, _held.Length);
+        Array.Clear(_held);
+        if (_next.KeysHeld != null) foreach (var k in _next.KeysHeld) _held[(int)k] = true;
+        bool was = PointerHeld;
+        PointerHeld = _next.PointerDown;
+        PointerPressed = PointerHeld && !was;
+        PointerReleased = !PointerHeld && was;
+        PointerPosition = _next.Pointer;
+    }
+}
+
+/// <summary>The screen (window) size in pixels.</summary>
+public sealed class ScreenState
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
+}

@@ -1,0 +1,56 @@
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>
+/// Developer log of one world. Lines are kept (up to a limit) so tests can read them, and are
+/// echoed to an optional sink (the desktop host prints them).
+/// </summary>
+public sealed class Log
+{
+    readonly List<LogLine> _lines = new();
+
+    /// <summary>How many lines are kept; older ones are dropped.</summary>
+    public int Capacity { get; set; } = 10_000;
+
+    /// <summary>Receives every line as it is logged.</summary>
+    public Action<LogLine>? Sink { get; set; }
+
+    public IReadOnlyList<LogLine> Lines => _lines;
+
+    public void Info(string text) => Add(LogLevel.Info, text);
+    public void Warning(string text) => Add(LogLevel.Warning, text);
+    public void Error(string text) => Add(LogLevel.Error, text);
+
+    /// <summary>Logs an exception with the entity and component that raised it.</summary>
+    public void Exception(Component? source, Exception e)
+    {
+        string where = source == null ? "" : $"{source.Entity?.Name ?? "?"}/{source.GetType().Name}: ";
+        Add(LogLevel.Error, where + e.GetType().Name + ": " + e.Message + (e.StackTrace is { } st ? "\n" + st : ""));
+    }
+
+    public void Clear() => _lines.Clear();
+
+    public bool Contains(string text)
+    {
+        foreach (var l in _lines) if (l.Text.Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public int CountOf(LogLevel level)
+    {
+        int n = 0;
+        foreach (var l in _lines) if (l.Level == level) n++;
+        return n;
+    }
+
+    void Add(LogLevel level, string text)
+    {
+        if (_lines.Count >= Capacity) _lines.RemoveRange(0, _lines.Count / 2);
+        var line = new LogLine(level, text);
+        _lines.Add(line);
+        Sink?.Invoke(line);
+    }
+}

@@ -1,0 +1,97 @@
+namespace Engine;
+
+/// <summary>The scene that is active now.</summary>
+public sealed class Scene
+{
+    public string Name { get; }
+    public int BuildIndex { get; }
+    internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
+    public override string ToString() => $"{Name} (#{BuildIndex})";
+}
+
+/// <summary>Builds a scene's entities into a world; the content library provides one per scene file.</summary>
+public delegate void SceneBuilder(World world);
+
+/// <summary>
+/// The build list and scene loading. A load requested during a frame happens at the end of that
+/// frame: every entity not kept across loads is destroyed, then the new scene is built (its
+/// created phases run inside the load; started phases before its first frame).
+/// </summary>
+public sealed class SceneManager
+{
+    readonly World _world;
+    readonly List<string> _buildList = new();
+    readonly Dictionary<string, SceneBuilder> _builders = new(StringComparer.Ordinal);
+    (string name, bool collect)? _pending;
+
+    internal SceneManager(World world) => _world = world;
+
+    /// <summary>Resolves a scene name that has no registered builder (the content library sets it).</summary>
+    public Func<string, SceneBuilder?>? Resolver { get; set; }
+
+    /// <summary>Runs before a load by build index: release unreferenced assets (the content library sets it).</summary>
+    public Action? ReleaseUnusedAssets { get; set; }
+
+    public Scene? Active { get; private set; }
+    public int ActiveBuildIndex => Active?.BuildIndex ?? -1;
+    public IReadOnlyList<string> BuildList => _buildList;
+    public bool LoadPending => _pending != null;
+    public string? PendingSceneName => _pending?.name;
+
+    /// <summary>How many loads have completed; tests use it to wait for one.</summary>
+    public int LoadCount { get; private set; }
+
+    public void SetBuildList(params string[] sceneNames)
+    {
+        _buildList.Clear();
+        _buildList.AddRange(sceneNames);
+    }
+
+    public void Register(string name, SceneBuilder builder) => _builders[name] = builder;
+
+    /// <summary>Requests the scene at <paramref name="buildIndex"/>; unreferenced assets are released and memory collected first.</summary>
+    public void Load(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= _buildList.Count)
+        {
+            _world.Log.Error($"No scene at build index {buildIndex} (the build list has {_buildList.Count}).");
+            return;
+        }
+        _pending = (_buildList[buildIndex], true);
+    }
+
+    /// <summary>Requests the scene of that name, replacing the current one at the end of the frame.</summary>
+    public void Load(string name) => _pending = (name, false);
+
+    /// <summary>Loads at once, outside the frame loop (the host's first scene, tests).</summary>
+    public void LoadNow(int buildIndex) { Load(buildIndex); CompletePendingLoad(); }
+    public void LoadNow(string name) { Load(name); CompletePendingLoad(); }
+
+    internal void CompletePendingLoad()
+    {
+        if (_pending is not { } p) return;
+        _pending = null;
+        var builder = FindBuilder(p.name);
+        if (builder == null)
+        {
+            _world.Log.Error($"Scene '{p.name}' is not known.");
+            return;
+        }
+        _world.DestroySceneEntities();
+        if (p.collect)
+        {
+            try { ReleaseUnusedAssets?.Invoke(); }
+            catch (Exception e) { _world.Log.Exception(null, e); }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        int index = _buildList.IndexOf(p.name);
+        Active = new Scene(p.name, index);
+        try { builder(_world); }
+        catch (Exception e) { _world.Log.Error($"Scene '{p.name}' failed to load: {e.Message}"); }
+        LoadCount++;
+    }
+
+    SceneBuilder? FindBuilder(string name)
+        => _builders.TryGetValue(name, out var b) ? b : Resolver?.Invoke(name);
+}

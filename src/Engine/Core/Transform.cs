@@ -1,0 +1,211 @@
+namespace Engine;
+
+/// <summary>
+/// Pose of an entity relative to its parent, with cached world values. Setting any local value
+/// marks this transform and its descendants dirty; world values are recomputed on demand.
+/// </summary>
+public sealed class Transform
+{
+    Vec3 _localPosition;
+    Quat _localRotation = Quat.Identity;
+    Vec3 _localScale = Vec3.One;
+
+    Vec3 _worldPosition;
+    Quat _worldRotation = Quat.Identity;
+    Vec3 _worldScale = Vec3.One;
+    bool _dirty = true;
+
+    internal Transform? _parent;
+    internal readonly List<Transform> _children = new();
+
+    public Entity Entity { get; }
+
+    /// <summary>Rises every time this transform's world pose may have changed (physics uses it to skip resting colliders).</summary>
+    public int Version { get; private set; }
+
+    internal Transform(Entity entity) => Entity = entity;
+
+    public Transform? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int i) => _children[i];
+    public IReadOnlyList<Transform> Children => _children;
+    public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
+
+    public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quat LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; MarkDirty(); } }
+    public Vec3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vec3 LocalEulerAngles { get => _localRotation.EulerAngles; set => LocalRotation = Quat.Euler(value); }
+
+    public Vec3 Position
+    {
+        get { Refresh(); return _worldPosition; }
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quat Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set => LocalRotation = _parent == null ? value : _parent.Rotation.Inverse * value;
+    }
+
+    public Vec3 EulerAngles { get => Rotation.EulerAngles; set => Rotation = Quat.Euler(value); }
+
+    /// <summary>World scale, ignoring the skew of rotated non-uniform parents.</summary>
+    public Vec3 LossyScale { get { Refresh(); return _worldScale; } }
+
+    public Vec3 Forward => Rotation * Vec3.Forward;
+    public Vec3 Right => Rotation * Vec3.Right;
+    public Vec3 Up => Rotation * Vec3.Up;
+
+    public void SetPositionAndRotation(Vec3 position, Quat rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void SetLocalPositionAndRotation(Vec3 position, Quat rotation)
+    {
+        _localPosition = position;
+        _localRotation = rotation.Normalized;
+        MarkDirty();
+    }
+
+    public void Translate(Vec3 worldDelta) => Position = Position + worldDelta;
+
+    public void Rotate(Vec3 eulerDegrees) => LocalRotation = _localRotation * Quat.Euler(eulerDegrees);
+
+    public void LookAt(Vec3 worldTarget) => Rotation = Quat.LookRotation(worldTarget - Position);
+
+    /// <summary>Local point to world.</summary>
+    public Vec3 TransformPoint(Vec3 p) { Refresh(); return _worldPosition + _worldRotation * Vec3.Scale(_worldScale, p); }
+
+    /// <summary>World point to local.</summary>
+    public Vec3 InverseTransformPoint(Vec3 p)
+    {
+        Refresh();
+        Vec3 v = _worldRotation.Inverse * (p - _worldPosition);
+        return new Vec3(SafeDiv(v.X, _worldScale.X), SafeDiv(v.Y, _worldScale.Y), SafeDiv(v.Z, _worldScale.Z));
+    }
+
+    /// <summary>Local direction to world, rotation only.</summary>
+    public Vec3 TransformDirection(Vec3 d) => Rotation * d;
+    public Vec3 InverseTransformDirection(Vec3 d) => Rotation.Inverse * d;
+
+    /// <summary>Local vector to world, with rotation and scale.</summary>
+    public Vec3 TransformVector(Vec3 v) { Refresh(); return _worldRotation * Vec3.Scale(_worldScale, v); }
+
+    public Vec3 InverseTransformVector(Vec3 v)
+    {
+        Refresh();
+        Vec3 r = _worldRotation.Inverse * v;
+        return new Vec3(SafeDiv(r.X, _worldScale.X), SafeDiv(r.Y, _worldScale.Y), SafeDiv(r.Z, _worldScale.Z));
+    }
+
+    static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+
+    /// <summary>Reparents, keeping the world pose when <paramref name="keepWorldPose"/> is true (otherwise the local pose stays).</summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"Can't parent '{Entity.Name}' under its own descendant '{parent!.Entity.Name}'.");
+
+        Vec3 wp = Position; Quat wr = Rotation; Vec3 ws = LossyScale;
+        bool wasActive = Entity.ActiveInHierarchy;
+        Detach();
+        _parent = parent;
+        if (parent != null) parent._children.Add(this);
+        else Entity.World.AddRoot(Entity);
+        if (keepWorldPose)
+        {
+            if (parent == null) { _localPosition = wp; _localRotation = wr; _localScale = ws; }
+            else
+            {
+                _localPosition = parent.InverseTransformPoint(wp);
+                _localRotation = (parent.Rotation.Inverse * wr).Normalized;
+                Vec3 ps = parent.LossyScale;
+                _localScale = new Vec3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+            }
+        }
+        MarkDirty();
+        Entity.OnHierarchyChanged(wasActive);
+    }
+
+    internal void Detach()
+    {
+        if (_parent != null) { _parent._children.Remove(this); _parent = null; }
+        else Entity.World.RemoveRoot(Entity);
+    }
+
+    /// <summary>Index among the parent's children (or among the scene's roots).</summary>
+    public int SiblingIndex
+    {
+        get => _parent != null ? _parent._children.IndexOf(this) : Entity.World.RootIndexOf(Entity);
+        set
+        {
+            if (_parent != null)
+            {
+                _parent._children.Remove(this);
+                _parent._children.Insert(Mathf.Clamp(value, 0, _parent._children.Count), this);
+            }
+            else Entity.World.SetRootIndex(Entity, value);
+        }
+    }
+
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("Feet/Left").</summary>
+    public Transform? Find(string path)
+    {
+        Transform? cur = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in cur!._children) if (c.Entity.Name == part) { next = c; break; }
+            if (next == null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent) if (t == other) return true;
+        return false;
+    }
+
+    void MarkDirty()
+    {
+        Version++;
+        // A dirty transform's descendants are dirty too (refreshing a child refreshes its parent first),
+        // and none has been observed since, so there is nothing more to mark.
+        if (_dirty) return;
+        _dirty = true;
+        MarkChildren();
+    }
+
+    void MarkChildren()
+    {
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    void Refresh()
+    {
+        if (!_dirty) return;
+        if (_parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            _parent.Refresh();
+            _worldRotation = (_parent._worldRotation * _localRotation).Normalized;
+            _worldScale = Vec3.Scale(_parent._worldScale, _localScale);
+            _worldPosition = _parent._worldPosition + _parent._worldRotation * Vec3.Scale(_parent._worldScale, _localPosition);
+        }
+        _dirty = false;
+    }
+}

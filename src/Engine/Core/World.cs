@@ -1,0 +1,471 @@
+namespace Engine;
+
+/// <summary>
+/// One simulated world: its entities, components and engine services. Stepping a frame runs, in
+/// this order: input snapshot; started phases; physics step with trigger callbacks; frame phases;
+/// routines and timed calls; late frame phases; deferred destroys and a requested scene load.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic] static World? t_current;
+
+    /// <summary>The world last created or stepping on this thread; used only to report errors from static code.</summary>
+    public static World? Current => t_current;
+
+    readonly List<Entity> _roots = new();
+    readonly List<Component> _components = new();
+    readonly List<Component> _startQueue = new();
+    readonly List<Entity> _destroyQueue = new();
+    readonly List<Component> _componentDestroyQueue = new();
+    long _nextCreationNumber;
+    bool _anyRemoved;
+
+    public TimeState Time { get; } = new();
+    public RandomSource Random { get; }
+    public Log Log { get; } = new();
+    public Gizmos Debug { get; }
+    public RoutineScheduler Routines { get; }
+    public TimedCallScheduler TimedCalls { get; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public Physics Physics { get; }
+    public Navigation Navigation { get; }
+    /// <summary>Loader of templates, scenes and data assets; set by whoever hosts the world.</summary>
+    public IContentProvider? Content { get; set; }
+    /// <summary>Named services the host offers (analytics, haptics...), by interface type.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    public World(int seed = 0)
+    {
+        Random = new RandomSource(seed);
+        Debug = new Gizmos(this);
+        Routines = new RoutineScheduler(this);
+        TimedCalls = new TimedCallScheduler(this);
+        Scenes = new SceneManager(this);
+        Physics = new Physics(this);
+        Navigation = new Navigation(this);
+        t_current = this;
+    }
+
+    public IReadOnlyList<Entity> Roots => _roots;
+
+    /// <summary>All components in creation order, including inactive ones (engine services iterate it).</summary>
+    internal List<Component> AllComponents => _components;
+
+    // ---- entities ------------------------------------------------------------------------
+
+    /// <summary>Creates an active root entity at the origin.</summary>
+    public Entity CreateEntity(string name, Transform? parent = null)
+    {
+        var e = new Entity(this, name, pending: false);
+        if (parent != null) e.Transform.SetParent(parent, keepWorldPose: false);
+        return e;
+    }
+
+    /// <summary>
+    /// Creates an entity whose components wait for <see cref="Commit"/> before any phase runs, so a
+    /// loader can set fields and references first.
+    /// </summary>
+    public Entity CreatePendingEntity(string name, Transform? parent = null)
+    {
+        var e = new Entity(this, name, pending: true);
+        if (parent != null) e.Transform.SetParent(parent, keepWorldPose: false);
+        return e;
+    }
+
+    /// <summary>Ends construction of a pending tree: created and enabled phases run now, depth first in component order.</summary>
+    public void Commit(Entity root)
+    {
+        ClearPending(root.Transform);
+        bool parentActive = root.Transform._parent == null || root.Transform._parent.Entity.ActiveInHierarchy;
+        Activate(root.Transform, parentActive);
+    }
+
+    static void ClearPending(Transform t)
+    {
+        t.Entity._pending = false;
+        for (int i = 0; i < t._children.Count; i++) ClearPending(t._children[i]);
+    }
+
+    /// <summary>Instantiates a template; created and enabled phases of the copy run inside this call.</summary>
+    public Entity Instantiate(EntityTemplate template, Transform? parent = null)
+        => template.Instantiate(this, parent, null, null);
+
+    /// <summary>Instantiates a template at a world pose.</summary>
+    public Entity Instantiate(EntityTemplate template, Vec3 position, Quat rotation, Transform? parent = null)
+        => template.Instantiate(this, parent, position, rotation);
+
+    /// <summary>Keeps an entity (a root) across scene loads.</summary>
+    public void KeepAcrossLoads(Entity e)
+    {
+        if (e.Transform.Parent != null) e.Transform.SetParent(null, true);
+        MarkPersistent(e.Transform);
+    }
+
+    static void MarkPersistent(Transform t)
+    {
+        t.Entity.IsPersistent = true;
+        for (int i = 0; i < t._children.Count; i++) MarkPersistent(t._children[i]);
+    }
+
+    public void Destroy(Entity e)
+    {
+        if (!e.IsAlive) return;
+        MarkDestroyQueued(e.Transform);
+        _destroyQueue.Add(e);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c._destroyQueued || c._destroyed) return;
+        c._destroyQueued = true;
+        _componentDestroyQueue.Add(c);
+    }
+
+    static void MarkDestroyQueued(Transform t)
+    {
+        t.Entity._destroyQueued = true;
+        foreach (var c in t.Entity._components) c._destroyQueued = true;
+        for (int i = 0; i < t._children.Count; i++) MarkDestroyQueued(t._children[i]);
+    }
+
+    /// <summary>Finds an active root entity by name.</summary>
+    public Entity? FindRoot(string name)
+    {
+        foreach (var r in _roots) if (r.Name == name && r.IsAlive) return r;
+        return null;
+    }
+
+    /// <summary>Finds an active entity by slash-separated path from a root ("Canvas/Start/Text").</summary>
+    public Entity? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        var root = FindRoot(slash < 0 ? path : path[..slash]);
+        if (root == null || slash < 0) return root;
+        return root.Transform.Find(path[(slash + 1)..])?.Entity;
+    }
+
+    // ---- scene queries --------------------------------------------------------------------
+
+    /// <summary>
+    /// First component of type <typeparamref name="T"/> on an entity active in the hierarchy, not
+    /// destroyed, in creation order (the order entities and their components were made).
+    /// </summary>
+    public T? FindFirst<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c is T t && c.IsAlive && c._created && c.Entity.ActiveInHierarchy) return t;
+        }
+        return null;
+    }
+
+    /// <summary>All such components, in creation order, appended to <paramref name="results"/>.</summary>
+    public void FindAll<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c is T t && c.IsAlive && c._created && c.Entity.ActiveInHierarchy) results.Add(t);
+        }
+    }
+
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        FindAll(list);
+        return list;
+    }
+
+    /// <summary>The main camera: the first active camera tagged "MainCamera", else the first active camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            for (int i = 0; i < _components.Count; i++)
+            {
+                if (_components[i] is not Camera cam || !cam.IsActiveAndEnabled) continue;
+                if (cam.Entity.Tag == "MainCamera") return cam;
+                first ??= cam;
+            }
+            return first;
+        }
+    }
+
+    // ---- frame ----------------------------------------------------------------------------
+
+    /// <summary>Steps one frame with the given delta (clamped to <see cref="TimeState.MaxDeltaTime"/>).</summary>
+    public void Step(float deltaTime)
+    {
+        t_current = this;
+        float dt = Mathf.Clamp(deltaTime, 0f, Time.MaxDeltaTime);
+        Time.DeltaTime = dt;
+        Time.Time += dt;
+        Time.FrameCount++;
+
+        // 1. input
+        Input.Snapshot();
+
+        // 2. started
+        RunStarts();
+
+        // 3. physics
+        try { Physics.Step(dt); }
+        catch (Exception e) { Log.Exception(null, e); }
+
+        // 4. frame
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if ((c._phases & PhaseMask.Frame) == 0 || !c._isLive || !c._started || c._destroyQueued) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { Log.Exception(c, e); }
+        }
+
+        // 5. routines, timed calls
+        Routines.Step();
+        TimedCalls.Step();
+
+        // 6. late frame
+        count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if ((c._phases & PhaseMask.LateFrame) == 0 || !c._isLive || !c._started || c._destroyQueued) continue;
+            try { c.OnLateFrame(); }
+            catch (Exception e) { Log.Exception(c, e); }
+        }
+
+        // 7. destroys, scene load
+        CompleteDestroys();
+        Scenes.CompletePendingLoad();
+        CompleteDestroys();
+    }
+
+    /// <summary>Calls every live component's gizmo phase (the host does, when it shows gizmos).</summary>
+    public void DrawGizmos()
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if ((c._phases & PhaseMask.Gizmos) == 0 || !c.IsActiveAndEnabled) continue;
+            try { c.OnDrawGizmos(Debug); }
+            catch (Exception e) { Log.Exception(c, e); }
+        }
+    }
+
+    void RunStarts()
+    {
+        // Components that become live during a started phase start in this same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (c._started || !c._isLive || c._destroyQueued) continue;
+            c._started = true;
+            try { c.OnStarted(); }
+            catch (Exception e) { Log.Exception(c, e); }
+        }
+        _startQueue.Clear();
+    }
+
+    internal void CompleteDestroys()
+    {
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var cs = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in cs) DestroyComponentNow(c);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var es = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var e in es) DestroyEntityNow(e);
+            }
+        }
+        if (_anyRemoved)
+        {
+            _components.RemoveAll(static c => c._destroyed);
+            _anyRemoved = false;
+        }
+    }
+
+    internal void DestroySceneEntities()
+    {
+        foreach (var r in _roots.ToArray())
+            if (!r.IsPersistent) Destroy(r);
+        CompleteDestroys();
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c._destroyed) return;
+        if (c._isLive)
+        {
+            c._isLive = false;
+            try { c.OnDisabled(); } catch (Exception e) { Log.Exception(c, e); }
+        }
+        if (c._created)
+        {
+            try { c.OnDestroyed(); } catch (Exception e) { Log.Exception(c, e); }
+        }
+        Routines.StopAll(c);
+        TimedCalls.Cancel(c, null);
+        c._destroyed = true;
+        c.Entity._components.Remove(c);
+        _anyRemoved = true;
+    }
+
+    void DestroyEntityNow(Entity e)
+    {
+        if (e._destroyed) return;
+        // Disable the whole subtree first, then run destroyed phases, children before parents' removal.
+        DisableSubtree(e.Transform);
+        DestroySubtree(e.Transform);
+        e.Transform.Detach();
+    }
+
+    void DisableSubtree(Transform t)
+    {
+        foreach (var c in t.Entity._components.ToArray())
+        {
+            if (!c._isLive) continue;
+            c._isLive = false;
+            try { c.OnDisabled(); } catch (Exception ex) { Log.Exception(c, ex); }
+        }
+        for (int i = 0; i < t._children.Count; i++) DisableSubtree(t._children[i]);
+    }
+
+    void DestroySubtree(Transform t)
+    {
+        var e = t.Entity;
+        foreach (var c in e._components.ToArray())
+        {
+            if (c._created && !c._destroyed)
+            {
+                try { c.OnDestroyed(); } catch (Exception ex) { Log.Exception(c, ex); }
+            }
+            Routines.StopAll(c);
+            TimedCalls.Cancel(c, null);
+            c._destroyed = true;
+            c._destroyQueued = true;
+            _anyRemoved = true;
+        }
+        e._destroyed = true;
+        e._destroyQueued = true;
+        e._activeInHierarchy = false;
+        for (int i = 0; i < t._children.Count; i++) DestroySubtree(t._children[i]);
+    }
+
+    // ---- components and activity ---------------------------------------------------------
+
+    internal Component AddComponent(Entity e, Component c)
+    {
+        if (!e.IsAlive) throw new InvalidOperationException($"Can't add {c.GetType().Name} to destroyed entity '{e.Name}'.");
+        c.Entity = e;
+        c._creationNumber = _nextCreationNumber++;
+        c._phases = PhaseCache.For(c.GetType());
+        e._components.Add(c);
+        _components.Add(c);
+        if (!e._pending) UpdateLiveness(c);
+        return c;
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.Entity._pending || c._destroyQueued) return;
+        UpdateLiveness(c);
+    }
+
+    void UpdateLiveness(Component c)
+    {
+        var e = c.Entity;
+        if (!e.ActiveInHierarchy || c._destroyed) 
+        {
+            SetLive(c, false);
+            return;
+        }
+        if (!c._created)
+        {
+            c._created = true;
+            try { c.OnCreated(); }
+            catch (Exception ex) { Log.Exception(c, ex); }
+            // The created phase may have deactivated or destroyed its own entity.
+            if (!e.ActiveInHierarchy || c._destroyQueued) return;
+        }
+        SetLive(c, c.Enabled && !c._destroyQueued);
+    }
+
+    void SetLive(Component c, bool live)
+    {
+        if (c._isLive == live) return;
+        c._isLive = live;
+        if (live)
+        {
+            try { c.OnEnabled(); }
+            catch (Exception ex) { Log.Exception(c, ex); }
+            if (!c._started) _startQueue.Add(c);
+        }
+        else
+        {
+            try { c.OnDisabled(); }
+            catch (Exception ex) { Log.Exception(c, ex); }
+        }
+    }
+
+    internal void RefreshActivity(Entity e, bool wasActive)
+    {
+        if (e._pending) return;
+        var parent = e.Transform._parent;
+        bool parentActive = parent == null || parent.Entity.ActiveInHierarchy;
+        bool now = parentActive && e.ActiveSelf && !e._destroyed;
+        if (now == wasActive && now == e._activeInHierarchy) return;
+        if (now) Activate(e.Transform, parentActive);
+        else Deactivate(e.Transform);
+    }
+
+    void Activate(Transform t, bool parentActive)
+    {
+        var e = t.Entity;
+        bool active = parentActive && e.ActiveSelf && !e._destroyed;
+        e._activeInHierarchy = active;
+        if (!active) return;
+        // Iterate by index: a created phase may add components or children.
+        for (int i = 0; i < e._components.Count; i++)
+        {
+            var c = e._components[i];
+            if (!e._activeInHierarchy) return;
+            UpdateLiveness(c);
+        }
+        for (int i = 0; i < t._children.Count; i++)
+            if (e._activeInHierarchy) Activate(t._children[i], true);
+    }
+
+    void Deactivate(Transform t)
+    {
+        var e = t.Entity;
+        if (!e._activeInHierarchy) return;
+        e._activeInHierarchy = false;
+        // Deactivating an entity ends its routines.
+        Routines.StopAllOnEntity(e);
+        for (int i = 0; i < e._components.Count; i++) SetLive(e._components[i], false);
+        for (int i = 0; i < t._children.Count; i++) Deactivate(t._children[i]);
+    }
+
+    // ---- roots ----------------------------------------------------------------------------
+
+    internal void AddRoot(Entity e) => _roots.Add(e);
+    internal void RemoveRoot(Entity e) => _roots.Remove(e);
+    internal int RootIndexOf(Entity e) => _roots.IndexOf(e);
+    internal void SetRootIndex(Entity e, int index)
+    {
+        _roots.Remove(e);
+        _roots.Insert(Mathf.Clamp(index, 0, _roots.Count), e);
+    }
+}

@@ -1,0 +1,72 @@
+namespace Engine;
+
+/// <summary>
+/// Surface look of a renderer. One material object shared by several renderers changes them all;
+/// a renderer's own copy (<see cref="MeshRenderer.Material"/>) changes that renderer alone.
+/// </summary>
+public sealed class Material : DataAsset
+{
+    public Rgba Color = Rgba.White;
+    /// <summary>Light the surface gives off on its own, 0..1 (signs, glows).</summary>
+    public float Emission;
+
+    public Material() { }
+    public Material(Rgba color) => Color = color;
+
+    public Material Clone() => new() { Color = Color, Emission = Emission, AssetPath = AssetPath };
+}
+
+public enum MeshKind { Box, Sphere, Cylinder, Capsule, Custom }
+
+/// <summary>A small custom triangle mesh in local space.</summary>
+public sealed class Mesh : DataAsset
+{
+    public Vec3[] Vertices = Array.Empty<Vec3>();
+    public int[] Triangles = Array.Empty<int>();
+}
+
+/// <summary>Draws one primitive (or a custom mesh) in its material's colour.</summary>
+public sealed class MeshRenderer : Component
+{
+    Material? _instance;
+
+    public MeshKind Mesh = MeshKind.Box;
+    /// <summary>Size of the primitive in local units (box edges; sphere, cylinder and capsule use x for diameter, y for height).</summary>
+    public Vec3 Size = Vec3.One;
+    /// <summary>Local offset of the primitive's centre.</summary>
+    public Vec3 Offset;
+    public Mesh? CustomMesh;
+    public Material? SharedMaterial;
+
+    /// <summary>This renderer's own material: copied from the shared one on first use.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (_instance == null)
+            {
+                _instance = SharedMaterial?.Clone() ?? new Material();
+                SharedMaterial = _instance;
+            }
+            return _instance;
+        }
+        set { _instance = value; SharedMaterial = value; }
+    }
+
+    /// <summary>World bounds of the drawn primitive.</summary>
+    public Aabb Bounds
+    {
+        get
+        {
+            var t = Transform;
+            Vec3 half = Vec3.Scale(Size * 0.5f, t.LossyScale);
+            Quat r = t.Rotation;
+            Vec3 ax = r * new Vec3(half.X, 0, 0), ay = r * new Vec3(0, half.Y, 0), az = r * new Vec3(0, 0, half.Z);
+            var e = new Vec3(
+                MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X),
+                MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y),
+                MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
+            return new Aabb(t.TransformPoint(Offset), e);
+        }
+    }
+}
