@@ -10,5 +10,5 @@ public sealed class TimeState
     /// <summary>Frames stepped so far (the current frame while stepping).</summary>
     public int FrameCount { get; internal set; }
     /// <summary>Largest delta a single step accepts; larger deltas are clamped so a stall can't tunnel bodies.</summary>
-    public float MaxDeltaTime { get; set; } = 1f / 20f;
+    public float MaxDeltaTime { get; set; } = 0.1f;
 }

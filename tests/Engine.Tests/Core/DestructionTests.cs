@@ -1,0 +1,91 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class DestructionTests
+{
+    [Fact]
+    public void Destroy_is_deferred_to_end_of_frame_but_queries_skip_it_at_once()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        var a = host.World.CreateEntity("a").AddComponent<Recorder>();
+        var b = host.World.CreateEntity("b").AddComponent<Recorder>();
+        a.Journal = b.Journal = journal;
+        host.Step();
+        journal.Clear();
+        a.OnFrameHook = self => b.Entity.Destroy();
+        host.Step();
+        // b is skipped for the rest of the frame, and destroyed at its end.
+        Assert.Equal(new[] { "a:frame", "a:late", "b:disabled", "b:destroyed" }, journal);
+        Assert.Same(a, host.World.FindFirst<Recorder>());
+        Assert.Single(host.World.FindAll<Recorder>());
+        Assert.DoesNotContain(b.Entity, host.World.Roots);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_destroys_its_children_and_detaches_it()
+    {
+        var w = new World();
+        var p = w.CreateEntity("p");
+        var c = w.CreateEntity("c", p.Transform);
+        var journal = new List<string>();
+        p.AddComponent<Recorder>().Journal = journal;
+        c.AddComponent<Recorder>().Journal = journal;
+        p.Destroy();
+        Assert.False(c.IsAlive);
+        new HeadlessHost(w).Step();
+        Assert.Equal(new[] { "p:disabled", "c:disabled", "p:destroyed", "c:destroyed" }, journal);
+        Assert.Empty(w.Roots);
+    }
+
+    [Fact]
+    public void Destroying_one_component_leaves_the_entity()
+    {
+        var host = new HeadlessHost();
+        var e = host.World.CreateEntity("e");
+        var r1 = e.AddComponent<Recorder>();
+        var r2 = e.AddComponent<Recorder>();
+        host.World.Destroy(r1);
+        Assert.Same(r2, e.GetComponent<Recorder>());
+        host.Step();
+        Assert.Contains("e:destroyed", r1.Journal);
+        Assert.True(e.IsAlive);
+        Assert.Single(e.Components);
+    }
+
+    [Fact]
+    public void Destroy_of_never_activated_entity_runs_no_destroyed_phase()
+    {
+        var host = new HeadlessHost();
+        var e = host.World.CreateEntity("e");
+        e.SetActive(false);
+        var r = e.AddComponent<Recorder>();
+        e.Destroy();
+        host.Step();
+        Assert.Empty(r.Journal);
+    }
+
+    [Fact]
+    public void Instantiating_inside_a_created_phase_runs_the_copy_phases_inside_the_call()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        var child = new CodeTemplate("child", e => e.AddComponent<Recorder>().Journal = journal);
+        var parentT = new CodeTemplate("parent", e =>
+        {
+            var r = e.AddComponent<Recorder>();
+            r.Journal = journal;
+            r.OnCreatedHook = self =>
+            {
+                var copy = self.World.Instantiate(child, new Vec3(1, 2, 3), Quat.Identity, self.Transform);
+                journal.Add("copy at " + copy.Transform.Position);
+            };
+        });
+        host.World.Instantiate(parentT);
+        Assert.Equal(new[] { "parent:created", "child:created", "child:enabled", "copy at (1, 2, 3)", "parent:enabled" }, journal);
+        journal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "child:started", "parent:started", "parent:frame", "child:frame", "parent:late", "child:late" }, journal);
+    }
+}

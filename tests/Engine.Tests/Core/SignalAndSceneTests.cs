@@ -1,0 +1,137 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class SignalTests
+{
+    [Fact]
+    public void Handlers_run_in_subscription_order_and_unsubscribe_removes_one()
+    {
+        var s = new Signal<int>();
+        s.Raise(1); // no subscribers: nothing happens
+        var log = new List<string>();
+        void A(int v) => log.Add("a" + v);
+        void B(int v) => log.Add("b" + v);
+        s.Subscribe(A);
+        s.Subscribe(B);
+        s.Subscribe(A);
+        s.Raise(1);
+        s.Unsubscribe(A);
+        s.Raise(2);
+        s.Unsubscribe(A);
+        s.Unsubscribe(A);
+        s.Raise(3);
+        Assert.Equal(new[] { "a1", "b1", "a1", "a2", "b2", "b3" }, log);
+    }
+
+    [Fact]
+    public void A_throwing_handler_is_logged_and_the_rest_still_run()
+    {
+        var w = new World();
+        var s = new Signal();
+        int ran = 0;
+        s.Subscribe(() => throw new InvalidOperationException("bad handler"));
+        s.Subscribe(() => ran++);
+        s.Raise();
+        Assert.Equal(1, ran);
+        Assert.Contains(w.Log.Lines, l => l.Text.Contains("bad handler"));
+    }
+
+    [Fact]
+    public void Unsubscribing_during_a_raise_takes_effect_next_raise()
+    {
+        var s = new Signal();
+        var log = new List<string>();
+        Action? second = null;
+        s.Subscribe(() => { log.Add("first"); s.Unsubscribe(second!); });
+        second = () => log.Add("second");
+        s.Subscribe(second);
+        s.Raise();
+        s.Raise();
+        Assert.Equal(new[] { "first", "second", "first" }, log);
+    }
+}
+
+public class SceneTests
+{
+    static HeadlessHost MakeGame(List<string> built)
+    {
+        var host = new HeadlessHost();
+        var w = host.World;
+        w.Scenes.SetBuildList("Boot", "L1", "L2");
+        foreach (var name in new[] { "Boot", "L1", "L2" })
+        {
+            string n = name;
+            w.Scenes.Register(n, world => { built.Add(n); world.CreateEntity(n + "-root").AddComponent<Recorder>(); });
+        }
+        return host;
+    }
+
+    [Fact]
+    public void Load_by_index_or_name_replaces_the_scene_at_end_of_frame_keeping_persistent_entities()
+    {
+        var built = new List<string>();
+        var host = MakeGame(built);
+        var w = host.World;
+        w.Scenes.LoadNow(0);
+        var keeper = w.CreateEntity("keeper");
+        var kept = w.CreateEntity("kept-child", keeper.Transform);
+        w.KeepAcrossLoads(keeper);
+        Assert.Equal(0, w.Scenes.ActiveBuildIndex);
+
+        var bootRoot = w.FindRoot("Boot-root")!;
+        w.Scenes.Load(1);
+        Assert.True(bootRoot.IsAlive); // not before the end of the frame
+        host.Step();
+        Assert.False(bootRoot.IsAlive);
+        Assert.Equal(1, w.Scenes.ActiveBuildIndex);
+        Assert.Equal("L1", w.Scenes.Active!.Name);
+        Assert.True(keeper.IsAlive && kept.IsAlive);
+        Assert.NotNull(w.FindRoot("L1-root"));
+
+        w.Scenes.Load("L2");
+        host.Step();
+        Assert.Equal(2, w.Scenes.ActiveBuildIndex);
+        Assert.Equal(new[] { "Boot", "L1", "L2" }, built);
+    }
+
+    [Fact]
+    public void The_last_request_in_a_frame_wins_and_bad_requests_are_logged()
+    {
+        var built = new List<string>();
+        var host = MakeGame(built);
+        host.World.Scenes.LoadNow(0);
+        host.World.Scenes.Load(1);
+        host.World.Scenes.Load(2);
+        host.World.Scenes.Load(7);
+        host.Step();
+        Assert.Equal(new[] { "Boot", "L2" }, built);
+        Assert.Contains(host.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("build index 7"));
+        host.World.Scenes.Load("Nowhere");
+        host.Step();
+        Assert.Equal(2, host.World.Scenes.ActiveBuildIndex);
+        Assert.Contains(host.World.Log.Lines, l => l.Text.Contains("Nowhere"));
+    }
+
+    [Fact]
+    public void Main_camera_prefers_the_tagged_one()
+    {
+        var w = new World();
+        var plain = w.CreateEntity("cam1").AddComponent<Camera>();
+        Assert.Same(plain, w.MainCamera);
+        var tagged = w.CreateEntity("cam2");
+        tagged.Tag = "MainCamera";
+        var cam2 = tagged.AddComponent<Camera>();
+        Assert.Same(cam2, w.MainCamera);
+        tagged.SetActive(false);
+        Assert.Same(plain, w.MainCamera);
+    }
+
+    [Fact]
+    public void Step_until_fails_at_its_limit_and_reports_frames_used()
+    {
+        var host = new HeadlessHost();
+        Assert.Equal(5, host.StepUntil(() => host.World.Time.FrameCount >= 5, 10));
+        Assert.Throws<StepLimitException>(() => host.StepUntil(() => false, 3));
+    }
+}
