@@ -1,0 +1,82 @@
+using Engine;
+using Korvo.UI;
+
+namespace Korvo.Bootstrap;
+
+/// <summary>
+/// Plays the game without a person: taps the start screen and, once the level has a player
+/// character, drives its joystick. Call <see cref="Next"/> once per frame, before the frame is
+/// stepped, and feed the result to the world's input.
+/// </summary>
+public sealed class Autoplay
+{
+    /// <summary>Frames the start screen stays up before the tap, so it can be seen.</summary>
+    public int StartDelayFrames { get; set; } = 30;
+
+    UIStart? _startScreen;
+    int _startSeenFrames;
+    bool _pressed;
+    Vec2 _pressAt;
+
+    public InputFrame Next(World world)
+    {
+        if (_pressed)
+        {
+            // Release where the press went down: a tap is a press and a release at one point.
+            _pressed = false;
+            return InputFrame.PointerAt(_pressAt.X, _pressAt.Y, false);
+        }
+        if (TryDrivePlayer(world, out var drive)) return drive;
+        return TapStartScreen(world);
+    }
+
+    InputFrame TapStartScreen(World world)
+    {
+        var start = world.FindFirst<UIStart>();
+        if (start == null) { _startScreen = null; return InputFrame.None; }
+        if (start != _startScreen)
+        {
+            _startScreen = start;
+            _startSeenFrames = 0;
+        }
+        if (++_startSeenFrames < StartDelayFrames) return InputFrame.None;
+
+        var tap = TapPointOf(world, start);
+        if (tap is not { } at) return InputFrame.None;
+        _pressed = true;
+        _pressAt = at;
+        return InputFrame.PointerAt(at.X, at.Y, true);
+    }
+
+    /// <summary>The centre of the start screen's tap area in screen pixels.</summary>
+    static Vec2? TapPointOf(World world, UIStart start)
+    {
+        var tap = start.GetComponentInChildren<TapControl>();
+        var rect = tap?.GetComponent<UIRect>() ?? start.GetComponentInChildren<UIRect>();
+        if (rect == null) return null;
+        var scaler = start.GetComponentInParent<CanvasScaler>();
+        return CanvasMapping.ScreenCentre(world.Screen, rect, scaler);
+    }
+
+    /// <summary>
+    /// Joystick input for the level's player character. False while the level has no player:
+    /// the bot that steers the player comes with the characters.
+    /// </summary>
+    bool TryDrivePlayer(World world, out InputFrame frame)
+    {
+        frame = InputFrame.None;
+        return false;
+    }
+}
+
+/// <summary>Where a canvas rectangle lands on the screen.</summary>
+static class CanvasMapping
+{
+    public static Vec2 ScreenCentre(ScreenState screen, UIRect rect, CanvasScaler? scaler)
+    {
+        float scale = scaler?.ScaleFactor ?? 1f;
+        float x = rect.Size.X == 0 ? screen.Width * 0.5f : rect.Anchor.X * screen.Width + rect.Offset.X * scale;
+        float y = rect.Size.Y == 0 ? screen.Height * 0.5f : rect.Anchor.Y * screen.Height + rect.Offset.Y * scale;
+        return new Vec2(x, y);
+    }
+}

@@ -1,0 +1,71 @@
+using Engine;
+using Korvo.Core;
+using Korvo.Save;
+
+namespace Korvo.Bootstrap;
+
+/// <summary>How a game session starts.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Seed of the world's random source.</summary>
+    public int Seed { get; set; }
+    /// <summary>Folder of the save file; null for the user's configuration folder.</summary>
+    public string? SettingsDir { get; set; }
+    /// <summary>Stored as the saved level before the boot scene runs.</summary>
+    public int? Level { get; set; }
+    /// <summary>The content folder; null for content/ next to the game's assembly.</summary>
+    public string? ContentDir { get; set; }
+    /// <summary>Folder for local service files (analytics); null for the user's data folder.</summary>
+    public string? DataDir { get; set; }
+    /// <summary>Keep the save in memory only (nothing is read from or written to disk).</summary>
+    public bool InMemorySettings { get; set; }
+}
+
+/// <summary>Builds a ready-to-step world running the game: the desktop host and the game tests start here.</summary>
+public static class GameSession
+{
+    public static readonly string[] BuildList = { "Boot", "Level1", "Level2", "Level3" };
+
+    /// <summary>The content folder used when none is given: content/ next to the game's assembly.</summary>
+    public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// A new world with content, build list, services and save attached and the boot scene
+    /// loaded; the boot scene requests the saved level's scene, which loads at the end of the
+    /// first frame.
+    /// </summary>
+    public static World Create(GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        GameStatics.Reset();
+
+        var world = new World(options.Seed);
+        AttachContent(world, options.ContentDir ?? DefaultContentDir);
+        world.Scenes.SetBuildList(BuildList);
+
+        string analyticsFile = Path.Combine(options.DataDir ?? LocalDataPaths.DataFolder(), FileAnalytics.FileName);
+        world.Services.Set<IAnalytics>(new FileAnalytics(analyticsFile, world.Log));
+        world.Services.Set<ISocial>(new LocalSocial(world));
+        world.Services.Set<IHaptics>(new RecordingHaptics());
+
+        SaveSystem.Store = new MemorySettingsStore();
+        if (options.Level is int level) SaveSystem.Level = level;
+
+        world.Scenes.LoadNow(0);
+        return world;
+    }
+
+    static void AttachContent(World world, string contentDir)
+    {
+        // Until scenes come from content files, the boot scene is built here and the level
+        // scenes are empty.
+        world.Scenes.Register("Boot", w =>
+        {
+            var e = w.CreatePendingEntity("LevelLoader");
+            e.AddComponent<LevelLoader>();
+            w.Commit(e);
+        });
+        for (int i = 1; i < BuildList.Length; i++) world.Scenes.Register(BuildList[i], static _ => { });
+        _ = contentDir;
+    }
+}

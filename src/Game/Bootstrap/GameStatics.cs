@@ -1,0 +1,21 @@
+using Korvo.Core;
+using Korvo.GameStates;
+using Korvo.Save;
+
+namespace Korvo.Bootstrap;
+
+/// <summary>
+/// Puts the game's process-wide state back to how a fresh process starts. A new game session
+/// calls it; tests that touch the statics call it between cases. Every static holder of the game
+/// adds its own reset here.
+/// </summary>
+public static class GameStatics
+{
+    public static void Reset()
+    {
+        GameStateHandler.ResetForTests();
+        WinLoseHandler.ResetForTests();
+        SaveSystem.ResetForTests();
+        LevelLoader.ResetForTests();
+    }
+}

@@ -1,0 +1,28 @@
+using System.Globalization;
+using Engine;
+using Korvo.GameStates;
+using Korvo.Save;
+
+namespace Korvo.UI;
+
+/// <summary>The start screen: shows the level number and starts the race on the player's tap.</summary>
+public sealed class UIStart : Component
+{
+    public TextLabel levelText = null!;
+
+    protected override void OnStarted()
+    {
+        levelText.Text = "LEVEL " + (SaveSystem.Level + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The start screen's tap handler (bound to its tap control in the scene).</summary>
+    public void ActivateCounter()
+    {
+        // The screen goes away at the end of the frame; a second tap handler call before that
+        // must not start the level twice.
+        if (!IsAlive) return;
+        World.Services.Get<IAnalytics>()?.ProgressionStart(SaveSystem.Level.ToString(CultureInfo.InvariantCulture));
+        GameStateHandler.GameState = GameStateHandler.State.InLoop;
+        World.Destroy(Entity);
+    }
+}
