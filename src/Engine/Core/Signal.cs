@@ -71,6 +71,28 @@ public sealed class Signal<T1, T2>
     }
 }
 
+/// <summary>A multicast event with three arguments. See <see cref="Signal"/>.</summary>
+public sealed class Signal<T1, T2, T3>
+{
+    Action<T1, T2, T3>[] _handlers = Array.Empty<Action<T1, T2, T3>>();
+
+    public int Count => _handlers.Length;
+
+    public void Subscribe(Action<T1, T2, T3> handler) => _handlers = SignalArrays.Add(_handlers, handler);
+    public void Unsubscribe(Action<T1, T2, T3> handler) => _handlers = SignalArrays.Remove(_handlers, handler);
+    public void Clear() => _handlers = Array.Empty<Action<T1, T2, T3>>();
+
+    public void Raise(T1 a, T2 b, T3 c)
+    {
+        var hs = _handlers;
+        for (int i = 0; i < hs.Length; i++)
+        {
+            try { hs[i](a, b, c); }
+            catch (Exception e) { ErrorSink.Report(hs[i].Target, e); }
+        }
+    }
+}
+
 static class SignalArrays
 {
     public static TD[] Add<TD>(TD[] arr, TD h) where TD : Delegate
