@@ -1,0 +1,68 @@
+using System.Collections;
+using Engine;
+
+namespace Korvo.Actions.Movement;
+
+/// <summary>The player's running: reads the on-screen joystick every frame, blocked for a while after a hit.</summary>
+public class PlayerJoystickMovement : CharacterControllerMovementBase
+{
+    static readonly WaitSeconds s_inputBlock = new(1.5f);
+
+    Joystick? _joystick;
+    bool _onHit;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        _joystick = FindJoystickIncludingInactive();
+        // SEAM: hits. Once they exist, subscribe OnOnHit to Hittable.OnHit of the first Hittable on
+        // this entity or its children (raised before Hittable.OnHitMove in the same call).
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Activated) return;
+        base.OnFrame();
+        if (!_onHit) GetInput();
+    }
+
+    public override void Activate()
+    {
+        base.Activate();
+        if (_joystick == null || !_joystick.IsAlive) _joystick = World.FindFirst<Joystick>();
+    }
+
+    /// <summary>Reads the joystick and steps toward its direction.</summary>
+    public void GetInput()
+    {
+        if (_joystick == null || !_joystick.IsAlive) return;
+        // The joystick applies its own per-axis snapping to the axis values when that option is on.
+        MoveTo(new Vec3(_joystick.Horizontal, 0f, _joystick.Vertical));
+    }
+
+    internal void OnOnHit(bool hitStatus)
+    {
+        _onHit = hitStatus;
+        StartRoutine(UnblockInputLater());
+    }
+
+    IEnumerator UnblockInputLater()
+    {
+        yield return s_inputBlock;
+        _onHit = false;
+    }
+
+    // The joystick may sit under a canvas that is still hidden when the character is created.
+    Joystick? FindJoystickIncludingInactive()
+    {
+        var roots = World.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var e = roots[i];
+            if (!e.IsAlive) continue;
+            var j = e.GetComponentInChildren<Joystick>(includeInactive: true);
+            if (j != null) return j;
+        }
+        return null;
+    }
+}
