@@ -1,6 +1,8 @@
 using Korvo.Core;
+using Korvo.Environment.Arenas;
 using Korvo.GameStates;
 using Korvo.Save;
+using Korvo.Spawners.Arenas;
 
 namespace Korvo.Bootstrap;
 
@@ -17,5 +19,7 @@ public static class GameStatics
         WinLoseHandler.ResetForTests();
         SaveSystem.ResetForTests();
         LevelLoader.ResetForTests();
+        Arena.ResetForTests();
+        ArenaSpawner.ResetForTests();
     }
 }

@@ -8,7 +8,7 @@ namespace Game.Tests.Arena;
 [Collection("GameStatics")]
 public class ArenaStageTests
 {
-    public ArenaStageTests() => Korvo.Environment.Arenas.Arena.ResetStatics();
+    public ArenaStageTests() => Korvo.Bootstrap.GameStatics.Reset();
 
     /// <summary>An arena whose stage areas are the first children of "Stages", plus a decoy sibling after them.</summary>
     static (World world, Entity root) BuildArena(params string[] stageNames)

@@ -58,8 +58,8 @@ public sealed class Arena : Component
         return next != null;
     }
 
-    /// <summary>Forgets the last arena's stages (tests; a new arena replaces them anyway).</summary>
-    public static void ResetStatics() => stages = Array.Empty<ICollectiblePositionHolder>();
+    /// <summary>Forgets the last arena's stages, as in a fresh process.</summary>
+    internal static void ResetForTests() => stages = Array.Empty<ICollectiblePositionHolder>();
 }
 
 /// <summary>Marks the one scene entity under which pieces left on a stage or scattered end up.</summary>
