@@ -1,0 +1,105 @@
+using Engine;
+using Korvo.Environment.Arenas;
+
+namespace Korvo.Collectibles;
+
+/// <summary>
+/// A heel piece's pick-up state and the ways it leaves a stack. Lying → carried → knocked loose,
+/// left on the stage, scattered or destroyed; a knocked-loose piece at rest can be carried again.
+/// </summary>
+public sealed class CollectibleBehaviour : Component
+{
+    /// <summary>The two ground looks (inactive in the template; the spawner shows one).</summary>
+    public Entity?[] defaultGfxes = Array.Empty<Entity?>();
+    /// <summary>The carried-look container, hidden from the start until a pick-up.</summary>
+    public Entity? attachedGfx;
+
+    /// <summary>Raised on pick-up with the Left (0) and Right (1) slots; the carried looks move there.</summary>
+    public readonly Signal<CollectData[]> OnCollect = new();
+    /// <summary>Raised when the piece leaves a stack by being destroyed or left; the looks come back into the piece.</summary>
+    public readonly Signal OnCollectibleDestroy = new();
+
+    CollectiblePropertyHandler _propertyHandler = null!;
+    Transform? _stagePassHeelHolder;
+
+    /// <summary>True from pick-up until the piece comes to rest after a knock or a scatter; a piece left on the stage keeps it.</summary>
+    public bool HasCollected { get; set; }
+
+    public bool IsGrounded => !HasCollected;
+
+    internal CollectiblePropertyHandler PropertyHandler => _propertyHandler;
+
+    protected override void OnCreated()
+    {
+        _propertyHandler = GetComponent<CollectiblePropertyHandler>()
+            ?? throw new InvalidOperationException($"{Entity.Name} has no CollectiblePropertyHandler");
+        _stagePassHeelHolder = World.FindFirst<UsedCollectibleHolder>()?.Transform;
+        GetComponentInChildren<CollectibleForceHandler>(true)?.OnChangedGray.Subscribe(CollectibleForceHandlerOnOnChangedGray);
+    }
+
+    protected override void OnStarted()
+    {
+        attachedGfx?.SetActive(false);
+    }
+
+    void CollectibleForceHandlerOnOnChangedGray(bool gray)
+    {
+        // At rest again: anyone may take it now.
+        if (!gray) HasCollected = false;
+    }
+
+    /// <summary>
+    /// Whether a character of colour <paramref name="atlasMap"/> may pick the piece up: its own
+    /// colour or grey, and not carried or settling. No side effect; the stage does not count.
+    /// </summary>
+    public bool TryCollect(AtlasHolderSO? atlasMap, int stageIndex)
+    {
+        var own = _propertyHandler.AtlasMap;
+        if (own == null) return false;
+        if (ReferenceEquals(atlasMap, own) || ReferenceEquals(own, CollectiblePropertyHandler.GrayAtlasMap))
+            return !HasCollected;
+        return false;
+    }
+
+    /// <summary>Makes the piece one step of the stack of the character rooted at <paramref name="rootParent"/>.</summary>
+    public void Collect(Transform rootParent, CollectData[] data, AtlasHolderSO atlasHolderSo)
+    {
+        HasCollected = true;
+        Transform.SetParent(rootParent, keepWorldPose: true);
+        float h = CollectiblePropertyHandler.Height ?? throw new InvalidOperationException("Height is null");
+        // Roots follow the Left slots, half a piece lower: the lowest root is the newest piece.
+        Transform.SetLocalPositionAndRotation(new Vec3(0f, data[0].targetLocalPos.Y - h / 2f, 0f), Quat.Identity);
+        OnCollect.Raise(data);
+        _propertyHandler.SetCollectibleProps(atlasHolderSo);
+        SetGroundLook(0, false);
+        SetGroundLook(1, false);
+        attachedGfx?.SetActive(true);
+    }
+
+    /// <summary>The piece leaves its stack and is destroyed at the end of the frame, its carried looks with it.</summary>
+    public void CollectibleDestroy()
+    {
+        OnCollectibleDestroy.Raise();
+        Entity.Destroy();
+    }
+
+    /// <summary>The piece leaves its stack and stays where it is, inert: no collisions, never collectible again.</summary>
+    public void CollectibleLeftOnStage()
+    {
+        OnCollectibleDestroy.Raise();
+        var bodies = Entity.GetComponentsInChildren<Rigidbody>();
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Enabled) bodies[i].DetectCollisions = false;
+        var colliders = Entity.GetComponentsInChildren<Collider>();
+        for (int i = 0; i < colliders.Count; i++) colliders[i].Enabled = false;
+        Transform.SetParent(_stagePassHeelHolder, keepWorldPose: true);
+    }
+
+    /// <summary>Shows ground look <paramref name="index"/>; hides nothing.</summary>
+    public void SetDefaultGfxes(int index) => SetGroundLook(index, true);
+
+    void SetGroundLook(int index, bool active)
+    {
+        if ((uint)index < (uint)defaultGfxes.Length) defaultGfxes[index]?.SetActive(active);
+    }
+}
