@@ -1,3 +1,4 @@
+using Korvo.Collectibles;
 using Korvo.Core;
 using Korvo.Environment.Arenas;
 using Korvo.GameStates;
@@ -21,5 +22,6 @@ public static class GameStatics
         LevelLoader.ResetForTests();
         Arena.ResetForTests();
         ArenaSpawner.ResetForTests();
+        CollectiblePropertyHandler.ResetForTests();
     }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.Bootstrap;
 using Korvo.Appearance;
 
 namespace Game.Tests.Collectibles;

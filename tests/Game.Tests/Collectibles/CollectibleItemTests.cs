@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.Bootstrap;
 using Korvo.Appearance;
 using Korvo.Collectibles;
 using static Game.Tests.Collectibles.PieceKit;
@@ -17,7 +18,7 @@ public class CollectibleItemTests
 
     public CollectibleItemTests()
     {
-        TestStatics.Reset();
+        GameStatics.Reset();
         _world = _host.World;
         _template = Template(_grey, height: 0.4f);
         _used = UsedHolder(_world);
@@ -156,7 +157,7 @@ public class CollectibleItemTests
         Assert.Same(_used, piece.Transform.Parent);
         Assert.Equal(where, piece.Transform.Position);
         Assert.False(piece.Body().DetectCollisions);
-        Assert.All(piece.Entity.GetComponentsInChildren<Collider>(true), c => Assert.False(c.Enabled));
+        Assert.All(piece.Entity.GetComponentsInChildren<Engine.Collider>(true), c => Assert.False(c.Enabled));
         Assert.True(piece.HasCollected);
         Assert.Same(_red, piece.Props().AtlasMap);
         Assert.Same(piece.attachedGfx!.Transform, Look(piece, CollectibleAttachedGfx.Side.Right).Transform.Parent);
@@ -169,7 +170,7 @@ public class CollectibleItemTests
     {
         var piece = Spawn(_world, _template, _red, Vec3.Zero, _spawner);
         var (root, left, right) = Carrier(Vec3.Zero);
-        TestStatics.Reset();
+        GameStatics.Reset();
 
         var e = Assert.Throws<InvalidOperationException>(() => piece.Collect(root, Slots(left, right, -0.4f), _red));
         Assert.Equal("Height is null", e.Message);

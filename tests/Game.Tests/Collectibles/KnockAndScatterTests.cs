@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.Bootstrap;
 using Korvo.Appearance;
 using Korvo.Collectibles;
 using static Game.Tests.Collectibles.PieceKit;
@@ -17,7 +18,7 @@ public class KnockAndScatterTests
 
     public KnockAndScatterTests()
     {
-        TestStatics.Reset();
+        GameStatics.Reset();
         _world = _host.World;
         _used = UsedHolder(_world);
         _piece = Spawn(_world, Template(_grey), _red, new Vec3(0f, 0.35f, 2f), _world.CreateEntity("Spawner").Transform);
@@ -66,7 +67,7 @@ public class KnockAndScatterTests
         Assert.False(_piece.Body().IsKinematic);
         Assert.True(_piece.Body().DetectCollisions);
         Assert.True(_piece.GetComponent<BoxCollider>()!.Enabled);
-        Assert.True(_piece.Force().GetComponent<Collider>()!.Enabled);
+        Assert.True(_piece.Force().GetComponent<Engine.Collider>()!.Enabled);
         Assert.True(_piece.HasCollected);
         Assert.Equal(0, _left.ChildCount);
     }
@@ -94,7 +95,7 @@ public class KnockAndScatterTests
         bool slowEnough = speed * speed < 0.05f && spin < 0.05f;
         Assert.True(frames == (slowEnough ? 5 : movingFrames + 1), $"{what}: collectible after {frames} frames");
         Assert.True(_piece.Body().IsKinematic);
-        Assert.False(_piece.Force().GetComponent<Collider>()!.Enabled);
+        Assert.False(_piece.Force().GetComponent<Engine.Collider>()!.Enabled);
         Assert.Same(_grey, _piece.Props().AtlasMap);
     }
 
@@ -125,7 +126,7 @@ public class KnockAndScatterTests
         Assert.False(_piece.Body().IsKinematic);
         Assert.False(_piece.Body().DetectCollisions);
         Assert.False(_piece.GetComponent<BoxCollider>()!.Enabled);
-        Assert.True(_piece.Force().GetComponent<Collider>()!.Enabled);
+        Assert.True(_piece.Force().GetComponent<Engine.Collider>()!.Enabled);
 
         _host.Step(10);
         // Whether or not it ever comes to rest, with its pick-up collider off nothing can touch it.

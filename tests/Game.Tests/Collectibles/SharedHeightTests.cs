@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.Bootstrap;
 using Korvo.Collectibles;
 using static Game.Tests.Collectibles.PieceKit;
 
@@ -15,7 +16,7 @@ public class SharedHeightTests
 
     public SharedHeightTests()
     {
-        TestStatics.Reset();
+        GameStatics.Reset();
         _world = _host.World;
         CollectiblePropertyHandler.OnHeightSet.Subscribe((h, top) => _announcements.Add((h, top)));
     }
