@@ -25,7 +25,62 @@ public abstract class EntityTemplate
         return root;
     }
 
+    Component[]? _stored;
+
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> (depth first from the root) of the stored
+    /// template itself, not of a copy in a scene: what its fields hold as stored. Built once, in a
+    /// world of its own, and never live, so none of its phases run.
+    /// </summary>
+    public T? GetStoredComponent<T>() where T : class
+    {
+        var stored = _stored ??= ScratchWorld.Snapshot(this);
+        foreach (var c in stored) if (c is T t) return t;
+        return null;
+    }
+
+    internal Entity BuildPending(World world) => Build(world);
+
     public override string ToString() => Path;
+}
+
+/// <summary>A world that is never stepped, for building stored copies that must not go live.</summary>
+internal static class ScratchWorld
+{
+    static readonly object s_lock = new();
+    static World? s_world;
+
+    /// <summary>Creates a world without making it the current world of the calling thread.</summary>
+    public static World Create()
+    {
+        World? w = null;
+        var thread = new Thread(() => w = new World()) { IsBackground = true };
+        thread.Start();
+        thread.Join();
+        return w!;
+    }
+
+    /// <summary>Builds the template in the shared scratch world and keeps its components, depth first.</summary>
+    public static Component[] Snapshot(EntityTemplate template)
+    {
+        lock (s_lock)
+        {
+            var world = s_world ??= Create();
+            var root = template.BuildPending(world);
+            var list = new List<Component>();
+            Collect(root.Transform, list);
+            // Read the components first: lookups skip destroyed ones, the fields stay as they are.
+            world.Destroy(root);
+            world.CompleteDestroys();
+            return list.ToArray();
+        }
+    }
+
+    static void Collect(Transform t, List<Component> into)
+    {
+        into.AddRange(t.Entity.Components);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
+    }
 }
 
 /// <summary>A template built by code: tests and tools use it where a file would be overkill.</summary>
