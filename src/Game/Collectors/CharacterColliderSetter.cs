@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.Collectibles;
 
 namespace Korvo.Collectors;
 
@@ -9,9 +10,6 @@ namespace Korvo.Collectors;
 /// </summary>
 public class CharacterColliderSetter : Component
 {
-    // TEMPORARY: reads CollectiblePropertyHandler.Height once the pieces land on main.
-    internal static Func<float?> SharedPieceHeight = static () => null;
-
     CharacterController? _collider;
     Interpolatable<Vec3>? colliderCenterInterpolatable;
     Interpolatable<float>? colliderHeightinInterpolatable;
@@ -75,7 +73,7 @@ public class CharacterColliderSetter : Component
 
     static float GetTargetHeight(int count)
     {
-        float? height = SharedPieceHeight();
+        float? height = CollectiblePropertyHandler.Height;
         if (height == null) throw new InvalidOperationException("Height is null");
         return height.Value * count;
     }

@@ -2,6 +2,7 @@ using Engine;
 using Korvo.Actions;
 using Korvo.Actions.Management;
 using Korvo.Actions.Movement;
+using Korvo.Bootstrap;
 using Korvo.GameStates;
 
 namespace Game.Tests.Actions;
@@ -13,8 +14,8 @@ public class ActionSchedulerTests : IDisposable
     readonly List<string> _log = new();
     readonly HeadlessHost _host = new();
 
-    public ActionSchedulerTests() => GameStateHandler.ResetForTests();
-    public void Dispose() => GameStateHandler.ResetForTests();
+    public ActionSchedulerTests() => GameStatics.Reset();
+    public void Dispose() => GameStatics.Reset();
 
     class RecordingAction : Component, IAction
     {

@@ -1,4 +1,6 @@
 using Engine;
+using Korvo.Bootstrap;
+using Korvo.Collectibles;
 using Korvo.Collectors;
 
 namespace Game.Tests.Collider;
@@ -13,8 +15,9 @@ public class CharacterColliderSetterTests : IDisposable
 
     public CharacterColliderSetterTests()
     {
-        CharacterColliderSetter.SharedPieceHeight = () => PieceHeight;
+        GameStatics.Reset();
         _host = new HeadlessHost();
+        AnnouncePieceHeight(_host.World, PieceHeight);
         var root = _host.World.CreateEntity("Character");
         _capsule = root.AddComponent<CharacterController>();
         _capsule.Height = 2f;
@@ -23,7 +26,15 @@ public class CharacterColliderSetterTests : IDisposable
         _host.Step();
     }
 
-    public void Dispose() => CharacterColliderSetter.SharedPieceHeight = () => null;
+    public void Dispose() => GameStatics.Reset();
+
+    /// <summary>The first piece of a level announces the shared piece height.</summary>
+    static void AnnouncePieceHeight(World world, float height)
+    {
+        var piece = world.CreatePendingEntity("Piece");
+        piece.AddComponent<CollectiblePropertyHandler>().height = height;
+        world.Commit(piece);
+    }
 
     float Top => _capsule.Center.Y + _capsule.Height / 2f;
     float Bottom => _capsule.Center.Y - _capsule.Height / 2f;
@@ -89,6 +100,7 @@ public class CharacterColliderSetterTests : IDisposable
     {
         var host = new HeadlessHost(deltaTime: 0.125f);
         host.World.Time.MaxDeltaTime = 0.125f;
+        AnnouncePieceHeight(host.World, PieceHeight);
         var root = host.World.CreateEntity("Character");
         var capsule = root.AddComponent<CharacterController>();
         capsule.Height = 2f;
@@ -111,6 +123,7 @@ public class CharacterColliderSetterTests : IDisposable
     public void A_zero_time_growth_jumps_to_the_end_even_in_a_frame_without_time()
     {
         var host = new HeadlessHost(deltaTime: 0f);
+        AnnouncePieceHeight(host.World, PieceHeight);
         var root = host.World.CreateEntity("Character");
         var capsule = root.AddComponent<CharacterController>();
         var setter = root.AddComponent<CharacterColliderSetter>();
@@ -127,7 +140,7 @@ public class CharacterColliderSetterTests : IDisposable
     public void Without_a_piece_height_both_calls_fail_and_the_capsule_keeps_its_size()
     {
         _setter.SetColliderHeight(2);
-        CharacterColliderSetter.SharedPieceHeight = () => null;
+        GameStatics.Reset();
 
         var grow = Assert.Throws<InvalidOperationException>(() => _setter.LerpColliderHeight(3, 0.3f));
         var set = Assert.Throws<InvalidOperationException>(() => _setter.SetColliderHeight(0));
