@@ -1,0 +1,43 @@
+using Engine;
+using Korvo.Actions.Management;
+using Korvo.Actions.Movement;
+using Korvo.Bootstrap;
+using Korvo.Collectors;
+
+namespace Game.Tests.Actions;
+
+[Collection("GameStatics")]
+public class PlayerTemplateTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+
+    public PlayerTemplateTests()
+    {
+        GameStatics.Reset();
+        ContentLibrary.Open().Attach(_host.World);
+    }
+
+    public void Dispose() => GameStatics.Reset();
+
+    Entity SpawnPlayer()
+    {
+        var template = _host.World.Content!.LoadTemplate("Characters/Player");
+        return _host.World.Instantiate(template);
+    }
+
+    [Fact]
+    public void The_player_carries_its_scheduler_capsule_and_joystick_running()
+    {
+        var player = SpawnPlayer();
+
+        Assert.NotNull(player.GetComponent<CharacterActionScheduler>());
+        Assert.NotNull(player.GetComponent<CharacterColliderSetter>());
+        Assert.NotNull(player.GetComponentInChildren<Animator>());
+        var capsule = player.GetComponent<CharacterController>()!;
+        // The capsule stands on the character's origin: its bottom is at the feet.
+        Assert.Equal(0f, capsule.Center.Y - capsule.Height / 2f, 4);
+        Assert.NotNull(player.Transform.Find("Feet/Left"));
+        Assert.NotNull(player.Transform.Find("Feet/Right"));
+        Assert.True(player.GetComponentsInChildren<MeshRenderer>().Count >= 6);
+    }
+}
