@@ -1,10 +1,78 @@
+using Engine;
+
 namespace Desktop;
 
 public static class Program
 {
+    /// <summary>Frames a headless run without --frames may take before it gives up on the race ending.</summary>
+    const int HeadlessFrameLimit = 18000;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Heel Race: the desktop host is not built yet.");
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Options is not { } o)
+        {
+            Console.Error.WriteLine($"HeelRace: {parsed.Error}");
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 1;
+        }
+        if (o.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (!o.Headless && !HasDisplay())
+        {
+            // Raylib ends the whole process when it can't open a window, so say what to do first.
+            Console.Error.WriteLine("HeelRace: no display found (DISPLAY and WAYLAND_DISPLAY are unset).");
+            Console.Error.WriteLine("Run without a window:   HeelRace --headless --frames 600 --report");
+            Console.Error.WriteLine("or under a virtual one: xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Desktop -- --frames 300 --autoplay");
+            return 2;
+        }
+
+        GameBridge bridge;
+        try { bridge = GameBridge.Create(o); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"HeelRace: the game could not start: {e.Message}");
+            return 1;
+        }
+
+        using (bridge)
+        {
+            var world = bridge.World;
+            world.Log.Sink = line => (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.Level == LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
+            if (bridge.IsStandIn) Console.Error.WriteLine("HeelRace: the game's bootstrap is missing; showing the stand-in scene.");
+
+            var figures = new RunFigures();
+            int status = o.Headless ? RunHeadless(bridge, o, figures) : WindowHost.Run(bridge, o, figures);
+            if (o.Report)
+                Console.WriteLine(RunFigures.Json(bridge.Level, bridge.Scene, figures.Frames, bridge.Outcome,
+                    bridge.PlayerStage, bridge.PlayerHeels, figures.SimMsPerFrame, figures.AllocBytesPerFrame));
+            return status;
+        }
+    }
+
+    static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    static int RunHeadless(GameBridge bridge, HostOptions o, RunFigures figures)
+    {
+        var host = new HeadlessHost(bridge.World);
+        int limit = o.Frames ?? HeadlessFrameLimit;
+        for (int i = 0; i < limit; i++)
+        {
+            // The bot's frame is queued outside the measured step: the figures are the game's own.
+            if (o.Autoplay) host.Queue(bridge.NextAutoplay());
+            figures.BeginStep();
+            host.Step();
+            figures.EndStep();
+            if (o.Frames == null && bridge.Outcome != null) break;
+        }
         return 0;
     }
 }

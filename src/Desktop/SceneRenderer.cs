@@ -1,0 +1,284 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+using EMesh = Engine.Mesh;
+
+namespace Desktop;
+
+/// <summary>
+/// Draws a world's renderers, particles and debug shapes through its main camera with one soft
+/// directional light. The engine's world is left-handed (+x right when looking down +z), OpenGL's
+/// is right-handed, so the whole 3D pass runs under an x mirror; lighting is computed in the
+/// engine's own world space, before the mirror.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    const string VertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+out vec3 fragNormal;
+out vec3 fragPos;
+void main() {
+    fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+    fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    const string FragmentShader = @"#version 330
+in vec3 fragNormal;
+in vec3 fragPos;
+uniform vec4 colDiffuse;
+uniform vec3 lightDir;
+uniform vec3 skyColor;
+uniform vec3 groundColor;
+uniform vec3 viewPos;
+uniform vec3 fogColor;
+uniform float fogStart;
+uniform float fogEnd;
+uniform float emission;
+out vec4 finalColor;
+void main() {
+    vec3 n = normalize(fragNormal);
+    float diffuse = max(dot(n, -lightDir), 0.0);
+    // Wrapped light keeps shadowed sides soft instead of black.
+    float wrapped = diffuse * 0.75 + 0.25;
+    vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+    vec3 lit = colDiffuse.rgb * (ambient * 0.45 + vec3(1.0, 0.97, 0.92) * wrapped * 0.7);
+    lit = mix(lit, colDiffuse.rgb * 1.1, clamp(emission, 0.0, 1.0));
+    float d = distance(fragPos, viewPos);
+    float fog = clamp((d - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+    finalColor = vec4(mix(lit, fogColor, fog * fog), colDiffuse.a);
+}";
+
+    readonly Shader _shader;
+    RMaterial _material;
+    readonly RMesh _cube, _sphere, _cylinder;
+    readonly Dictionary<EMesh, RMesh> _custom = new();
+    readonly List<MeshRenderer> _renderers = new();
+    readonly List<MeshRenderer> _transparent = new();
+    readonly List<ParticleSystem> _particles = new();
+    readonly int _locLight, _locSky, _locGround, _locView, _locFog, _locFogStart, _locFogEnd, _locEmission;
+
+    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+
+    public SceneRenderer()
+    {
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _cube = Raylib.GenMeshCube(1, 1, 1);
+        _sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
+        _locLight = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
+        _locGround = Raylib.GetShaderLocation(_shader, "groundColor");
+        _locView = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogStart = Raylib.GetShaderLocation(_shader, "fogStart");
+        _locFogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+    }
+
+    /// <summary>Draws the 3D scene; <paramref name="shake"/> offsets the camera (screen shake).</summary>
+    public void Draw(World world, Vector3 shake, bool gizmos)
+    {
+        var cam = world.MainCamera;
+        if (cam == null) return;
+        var ct = cam.Transform;
+        Vector3 pos = ToNumerics(ct.Position) + shake;
+        Vector3 fwd = ToNumerics(ct.Forward), up = ToNumerics(ct.Up);
+        var camera = new Camera3D
+        {
+            Position = Mirror(pos),
+            Target = Mirror(pos + fwd),
+            Up = Mirror(up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+
+        // Clip planes from the camera: a near plane far from zero keeps depth precise (no z-fighting).
+        Rlgl.SetClipPlanes(Math.Max(cam.NearClip, 0.01f), Math.Max(cam.FarClip, cam.NearClip + 1f));
+        Raylib.BeginMode3D(camera);
+        Rlgl.MultMatrixf(Matrix4x4.CreateScale(-1f, 1f, 1f));
+        Rlgl.DisableBackfaceCulling();
+
+        SetUniforms(cam, pos);
+        _renderers.Clear();
+        _transparent.Clear();
+        world.FindAll(_renderers);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            var m = r.SharedMaterial;
+            if (m != null && m.Color.A < 0.999f) { _transparent.Add(r); continue; }
+            DrawRenderer(r);
+        }
+        for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i]);
+
+        _particles.Clear();
+        world.FindAll(_particles);
+        for (int i = 0; i < _particles.Count; i++) DrawParticles(_particles[i]);
+
+        if (gizmos) DrawDebug(world);
+
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    void SetUniforms(Engine.Camera cam, Vector3 viewPos)
+    {
+        var sky = cam.Background;
+        Vector3 skyC = new(sky.R, sky.G, sky.B);
+        Vector3 ground = new(0.55f, 0.5f, 0.45f);
+        Raylib.SetShaderValue(_shader, _locLight, LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locSky, Vector3.Lerp(skyC, Vector3.One, 0.4f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locGround, ground, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locView, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFog, skyC, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogStart, cam.FarClip * 0.35f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locFogEnd, cam.FarClip, ShaderUniformDataType.Float);
+    }
+
+    void DrawRenderer(MeshRenderer r)
+    {
+        var mat = r.SharedMaterial;
+        Rgba c = mat?.Color ?? Rgba.White;
+        SetColour(c, mat?.Emission ?? 0f);
+        var t = r.Transform;
+        Matrix4x4 world = Matrix4x4.CreateScale(ToNumerics(t.LossyScale))
+                        * Matrix4x4.CreateFromQuaternion(t.Rotation.ToNumerics())
+                        * Matrix4x4.CreateTranslation(ToNumerics(t.Position));
+        Vector3 size = ToNumerics(r.Size), offset = ToNumerics(r.Offset);
+        switch (r.Mesh)
+        {
+            case MeshKind.Box:
+                DrawMesh(_cube, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
+                break;
+            case MeshKind.Sphere:
+                DrawMesh(_sphere, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
+                break;
+            case MeshKind.Cylinder:
+                // The generated cylinder stands on y = 0; centre it.
+                DrawMesh(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
+                break;
+            case MeshKind.Capsule:
+            {
+                // A capsule keeps round ends whatever its height: a cylinder between two spheres.
+                float d = MathF.Max(size.X, 1e-4f);
+                float body = MathF.Max(size.Y - d, 0f);
+                var depth = MathF.Max(size.Z, 1e-4f);
+                if (body > 0f)
+                    DrawMesh(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(d, body, depth) * Matrix4x4.CreateTranslation(offset) * world);
+                var sphere = Matrix4x4.CreateScale(d, d, depth);
+                DrawMesh(_sphere, sphere * Matrix4x4.CreateTranslation(offset + new Vector3(0, body * 0.5f, 0)) * world);
+                DrawMesh(_sphere, sphere * Matrix4x4.CreateTranslation(offset - new Vector3(0, body * 0.5f, 0)) * world);
+                break;
+            }
+            case MeshKind.Custom:
+                if (r.CustomMesh is { } cm && Custom(cm) is { } mesh)
+                    DrawMesh(mesh, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
+                break;
+        }
+    }
+
+    void DrawParticles(ParticleSystem ps)
+    {
+        var span = ps.Particles;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var p = ref span[i];
+            float f = p.LifeFraction;
+            float s = p.Size * (1f - 0.7f * f);
+            var c = p.Color;
+            c.A *= 1f - f * f;
+            SetColour(c, 0.6f);
+            DrawMesh(_cube, Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromYawPitchRoll(f * 6f + i, f * 4f, 0) * Matrix4x4.CreateTranslation(ToNumerics(p.Position)));
+        }
+    }
+
+    void DrawDebug(World world)
+    {
+        var shapes = world.Debug.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            var col = ToColor(s.Color);
+            switch (s.Kind)
+            {
+                case DebugShapeKind.Ray: Raylib.DrawLine3D(ToNumerics(s.A), ToNumerics(s.A + s.B), col); break;
+                case DebugShapeKind.Line: Raylib.DrawLine3D(ToNumerics(s.A), ToNumerics(s.B), col); break;
+                case DebugShapeKind.WireBox: Raylib.DrawCubeWiresV(ToNumerics(s.A), ToNumerics(s.B), col); break;
+                case DebugShapeKind.WireSphere: Raylib.DrawSphereWires(ToNumerics(s.A), s.B.X, 8, 12, col); break;
+            }
+        }
+        // Renderer bounds, so a misplaced object can be found.
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var b = _renderers[i].Bounds;
+            Raylib.DrawCubeWiresV(ToNumerics(b.Center), ToNumerics(b.Extents * 2f), new Color(255, 255, 255, 90));
+        }
+    }
+
+    void SetColour(Rgba c, float emission)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(c);
+        Raylib.SetShaderValue(_shader, _locEmission, emission, ShaderUniformDataType.Float);
+    }
+
+    void DrawMesh(RMesh mesh, Matrix4x4 m) => Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(m));
+
+    RMesh? Custom(EMesh m)
+    {
+        if (_custom.TryGetValue(m, out var mesh)) return mesh;
+        if (m.Triangles.Length < 3 || m.Vertices.Length == 0) return null;
+        mesh = BuildFlatMesh(m);
+        _custom[m] = mesh;
+        return mesh;
+    }
+
+    /// <summary>Uploads a custom mesh with one normal per face (flat shading reads well on small meshes).</summary>
+    static RMesh BuildFlatMesh(EMesh m)
+    {
+        int tris = m.Triangles.Length / 3;
+        var mesh = new RMesh(tris * 3, tris);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        var verts = mesh.VerticesAs<Vector3>();
+        var norms = mesh.NormalsAs<Vector3>();
+        for (int t = 0; t < tris; t++)
+        {
+            Vector3 Get(int k)
+            {
+                int idx = m.Triangles[t * 3 + k];
+                return (uint)idx < (uint)m.Vertices.Length ? ToNumerics(m.Vertices[idx]) : Vector3.Zero;
+            }
+            Vector3 a = Get(0), b = Get(1), c = Get(2);
+            var n = Vector3.Cross(b - a, c - a);
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            verts[t * 3] = a; verts[t * 3 + 1] = b; verts[t * 3 + 2] = c;
+            norms[t * 3] = n; norms[t * 3 + 1] = n; norms[t * 3 + 2] = n;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _custom.Values) Raylib.UnloadMesh(m);
+        Raylib.UnloadMesh(_cube);
+        Raylib.UnloadMesh(_sphere);
+        Raylib.UnloadMesh(_cylinder);
+        Raylib.UnloadShader(_shader);
+    }
+
+    static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+    public static Vector3 ToNumerics(Vec3 v) => new(v.X, v.Y, v.Z);
+    public static Color ToColor(Rgba c) => new(
+        (byte)(Mathf.Clamp01(c.R) * 255f + 0.5f), (byte)(Mathf.Clamp01(c.G) * 255f + 0.5f),
+        (byte)(Mathf.Clamp01(c.B) * 255f + 0.5f), (byte)(Mathf.Clamp01(c.A) * 255f + 0.5f));
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Engine;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// The window: steps the world with the real, clamped frame time, feeds it mouse, touch and keys,
+/// and draws the scene, then the UI on top. Haptic feedback shows as a brief camera shake.
+/// </summary>
+static class WindowHost
+{
+    const float ShakeSeconds = 0.15f;
+    const float ShakeStrength = 0.12f;
+
+    static readonly (Key key, KeyboardKey raylib)[] s_keys = BuildKeyMap();
+
+    public static int Run(GameBridge bridge, HostOptions o, RunFigures figures)
+    {
+        var world = bridge.World;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(540, 960, "Heel Race");
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Escape);
+
+        var scene = new SceneRenderer();
+        var ui = new UiRenderer();
+        var shakeRandom = new Random(1);
+        float shakeLeft = 0f;
+        Action<HapticKind> onHaptic = _ => shakeLeft = ShakeSeconds;
+        var haptics = world.Services.Get<IHaptics>() as RecordingHaptics;
+        if (haptics != null) haptics.Played += onHaptic;
+
+        var heldBuffers = new Key[s_keys.Length + 1][];
+        for (int i = 0; i < heldBuffers.Length; i++) heldBuffers[i] = new Key[i];
+        var held = new Key[s_keys.Length];
+        bool gizmos = false;
+        int status = 0;
+
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                world.Screen.Width = Raylib.GetScreenWidth();
+                world.Screen.Height = Raylib.GetScreenHeight();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) gizmos = !gizmos;
+                world.Debug.Enabled = gizmos;
+
+                InputFrame frame;
+                if (o.Autoplay && bridge.HasAutoplay) frame = bridge.NextAutoplay();
+                else frame = ReadPointer();
+                int n = 0;
+                foreach (var (key, rk) in s_keys) if (Raylib.IsKeyDown(rk)) held[n++] = key;
+                var keys = heldBuffers[n];
+                Array.Copy(held, keys, n);
+                frame.KeysHeld = keys;
+                world.Input.Feed(frame);
+
+                figures.BeginStep();
+                world.Step(Raylib.GetFrameTime());
+                figures.EndStep();
+                if (gizmos) world.DrawGizmos();
+
+                float dt = Raylib.GetFrameTime();
+                Vector3 shake = Vector3.Zero;
+                if (shakeLeft > 0f)
+                {
+                    float k = ShakeStrength * (shakeLeft / ShakeSeconds);
+                    shake = new Vector3((float)(shakeRandom.NextDouble() * 2 - 1), (float)(shakeRandom.NextDouble() * 2 - 1), 0) * k;
+                    shakeLeft -= dt;
+                }
+
+                Raylib.BeginDrawing();
+                var cam = world.MainCamera;
+                Raylib.ClearBackground(SceneRenderer.ToColor(cam?.Background ?? new Rgba(0.53f, 0.78f, 0.95f)));
+                scene.Draw(world, shake, gizmos);
+                ui.Draw(world);
+                if (gizmos) Raylib.DrawFPS(8, 8);
+
+                bool last = o.Frames is int limit && figures.Frames >= limit;
+                if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                    SaveScreen(Path.Combine(Environment.CurrentDirectory, $"heelrace-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                if (last && o.Screenshot != null && !SaveScreen(o.Screenshot)) status = 1;
+                Raylib.EndDrawing();
+                world.Debug.Expire();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            if (haptics != null) haptics.Played -= onHaptic;
+            scene.Dispose();
+            Raylib.CloseWindow();
+        }
+        return status;
+    }
+
+    /// <summary>Saves what has been drawn this frame; call before the buffers swap.</summary>
+    static bool SaveScreen(string file)
+    {
+        string full = Path.GetFullPath(file);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // 2D drawing is batched until the frame ends; flush it so the picture has the UI.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) Console.WriteLine($"Screenshot saved: {full}");
+        else Console.Error.WriteLine($"HeelRace: could not save the screenshot to {full}");
+        return ok;
+    }
+
+    static InputFrame ReadPointer()
+    {
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            var t = Raylib.GetTouchPosition(0);
+            return InputFrame.PointerAt(t.X, t.Y, true);
+        }
+        var m = Raylib.GetMousePosition();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        return InputFrame.PointerAt(m.X, m.Y, down);
+    }
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (Key k = Key.A; k <= Key.Z; k++) list.Add((k, KeyboardKey.A + (k - Key.A)));
+        list.Add((Key.Up, KeyboardKey.Up));
+        list.Add((Key.Down, KeyboardKey.Down));
+        list.Add((Key.Left, KeyboardKey.Left));
+        list.Add((Key.Right, KeyboardKey.Right));
+        list.Add((Key.Space, KeyboardKey.Space));
+        list.Add((Key.Enter, KeyboardKey.Enter));
+        list.Add((Key.Escape, KeyboardKey.Escape));
+        list.Add((Key.F12, KeyboardKey.F12));
+        return list.ToArray();
+    }
+}
