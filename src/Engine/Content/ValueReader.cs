@@ -193,8 +193,9 @@ internal static class ValueReader
 
     public static void Assign(object target, ContentMember m, object? value, string place, ContentScope s)
     {
+        // A setter of a content type may throw anything; it is still this file's problem, not a crash.
         try { m.Set(target, value); }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is not ContentException)
         {
             throw s.Fail(place, e.Message);
         }
