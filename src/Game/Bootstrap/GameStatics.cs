@@ -1,4 +1,5 @@
 using Korvo.Collectibles;
+using Korvo.Collectors;
 using Korvo.Core;
 using Korvo.Environment.Arenas;
 using Korvo.GameStates;
@@ -23,5 +24,6 @@ public static class GameStatics
         Arena.ResetForTests();
         ArenaSpawner.ResetForTests();
         CollectiblePropertyHandler.ResetForTests();
+        CharacterCollectBehaviour.ResetForTests();
     }
 }
