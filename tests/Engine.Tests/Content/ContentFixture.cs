@@ -6,7 +6,9 @@ namespace Engine.Tests.Content;
 /// <summary>A throwaway content folder: write files by resource path, load them through a library.</summary>
 public sealed class ContentFolder : IDisposable
 {
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "content-tests-" + Guid.NewGuid().ToString("N"));
+    // The content folder sits inside a folder of its own, so tests can put files just outside it.
+    readonly string _outer = Path.Combine(Path.GetTempPath(), "content-tests-" + Guid.NewGuid().ToString("N"));
+    public string Root => Path.Combine(_outer, "content");
 
     public ContentFolder(params (string path, string json)[] files)
     {
@@ -25,7 +27,7 @@ public sealed class ContentFolder : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(_outer, recursive: true); } catch (IOException) { }
     }
 }
 
