@@ -41,7 +41,7 @@ public sealed class Autoplay
         }
         if (++_startSeenFrames < StartDelayFrames) return InputFrame.None;
 
-        var tap = TapPointOf(world, start);
+        var tap = TapPointOf(start);
         if (tap is not { } at) return InputFrame.None;
         _pressed = true;
         _pressAt = at;
@@ -49,13 +49,11 @@ public sealed class Autoplay
     }
 
     /// <summary>The centre of the start screen's tap area in screen pixels.</summary>
-    static Vec2? TapPointOf(World world, UIStart start)
+    static Vec2? TapPointOf(UIStart start)
     {
         var tap = start.GetComponentInChildren<TapControl>();
-        var rect = tap?.GetComponent<UIRect>() ?? start.GetComponentInChildren<UIRect>();
-        if (rect == null) return null;
-        var scaler = start.GetComponentInParent<CanvasScaler>();
-        return CanvasMapping.ScreenCentre(world.Screen, rect, scaler);
+        if (tap == null) return null;
+        return tap.HitRect.Center;
     }
 
     /// <summary>
@@ -66,17 +64,5 @@ public sealed class Autoplay
     {
         frame = InputFrame.None;
         return false;
-    }
-}
-
-/// <summary>Where a canvas rectangle lands on the screen.</summary>
-static class CanvasMapping
-{
-    public static Vec2 ScreenCentre(ScreenState screen, UIRect rect, CanvasScaler? scaler)
-    {
-        float scale = scaler?.ScaleFactor ?? 1f;
-        float x = rect.Size.X == 0 ? screen.Width * 0.5f : rect.Anchor.X * screen.Width + rect.Offset.X * scale;
-        float y = rect.Size.Y == 0 ? screen.Height * 0.5f : rect.Anchor.Y * screen.Height + rect.Offset.Y * scale;
-        return new Vec2(x, y);
     }
 }

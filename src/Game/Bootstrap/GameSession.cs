@@ -1,5 +1,4 @@
 using Engine;
-using Korvo.Core;
 using Korvo.Save;
 
 namespace Korvo.Bootstrap;
@@ -27,7 +26,7 @@ public static class GameSession
     public static readonly string[] BuildList = { "Boot", "Level1", "Level2", "Level3" };
 
     /// <summary>The content folder used when none is given: content/ next to the game's assembly.</summary>
-    public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string DefaultContentDir => ContentLibrary.DefaultRoot;
 
     /// <summary>
     /// A new world with content, build list, services and save attached and the boot scene
@@ -41,14 +40,17 @@ public static class GameSession
 
         var world = new World(options.Seed);
         AttachContent(world, options.ContentDir ?? DefaultContentDir);
-        world.Scenes.SetBuildList(BuildList);
+        // Scenes/BuildList.json names the build order; without one the game's own order holds.
+        if (world.Scenes.BuildList.Count == 0) world.Scenes.SetBuildList(BuildList);
 
         string analyticsFile = Path.Combine(options.DataDir ?? LocalDataPaths.DataFolder(), FileAnalytics.FileName);
         world.Services.Set<IAnalytics>(new FileAnalytics(analyticsFile, world.Log));
         world.Services.Set<ISocial>(new LocalSocial(world));
         world.Services.Set<IHaptics>(new RecordingHaptics());
 
-        SaveSystem.Store = new MemorySettingsStore();
+        SaveSystem.Store = options.InMemorySettings
+            ? SettingsStore.InMemory(world.Log.Warning)
+            : new SettingsStore(options.SettingsDir, world.Log.Warning);
         if (options.Level is int level) SaveSystem.Level = level;
 
         world.Scenes.LoadNow(0);
@@ -57,15 +59,8 @@ public static class GameSession
 
     static void AttachContent(World world, string contentDir)
     {
-        // Until scenes come from content files, the boot scene is built here and the level
-        // scenes are empty.
-        world.Scenes.Register("Boot", w =>
-        {
-            var e = w.CreatePendingEntity("LevelLoader");
-            e.AddComponent<LevelLoader>();
-            w.Commit(e);
-        });
-        for (int i = 1; i < BuildList.Length; i++) world.Scenes.Register(BuildList[i], static _ => { });
-        _ = contentDir;
+        if (!Directory.Exists(contentDir))
+            throw new DirectoryNotFoundException($"No game content at {contentDir}.");
+        ContentLibrary.Open(contentDir).Attach(world);
     }
 }

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Korvo.Save;
 
 /// <summary>The player's progress: the 0-based number of the current level, kept between runs.</summary>
@@ -6,7 +8,7 @@ public static class SaveSystem
     public const string levelSave = "level";
 
     /// <summary>Where the setting lives; the game session sets the real store at start-up.</summary>
-    public static ISettingsStore Store { get; set; } = new MemorySettingsStore();
+    public static SettingsStore Store { get; set; } = SettingsStore.InMemory();
 
     /// <summary>0 when the setting has never been written.</summary>
     public static int Level
@@ -15,5 +17,5 @@ public static class SaveSystem
         set => Store.SetInt(levelSave, value);
     }
 
-    internal static void ResetForTests() => Store = new MemorySettingsStore();
+    internal static void ResetForTests() => Store = SettingsStore.InMemory();
 }
