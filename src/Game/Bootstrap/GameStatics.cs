@@ -3,6 +3,7 @@ using Korvo.Collectors;
 using Korvo.Core;
 using Korvo.Environment.Arenas;
 using Korvo.GameStates;
+using Korvo.Passables.Character;
 using Korvo.Save;
 using Korvo.Spawners.Arenas;
 
@@ -23,6 +24,7 @@ public static class GameStatics
         LevelLoader.ResetForTests();
         Arena.ResetForTests();
         ArenaSpawner.ResetForTests();
+        CharacterPassBehaviourBase.ResetForTests();
         CollectiblePropertyHandler.ResetForTests();
         CharacterCollectBehaviour.ResetForTests();
     }
