@@ -35,7 +35,116 @@ public class JoystickMovementTests
         _host.Step();
     }
 
-    static float Yaw(Quat q) => (q * Vec3.Forward) is var f ? MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg : 0f;
+    static float Yaw(Quat q)
+    {
+        var f = q * Vec3.Forward;
+        return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+    }
+
+    Vec3 Flat(Vec3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Holds the pointer down at the screen centre, then drags it by (dx, dy) pixels for <paramref name="frames"/> frames.</summary>
+    void Drag(float dx, float dy, int frames)
+    {
+        const float cx = 270f, cy = 480f;
+        _host.Queue(InputFrame.PointerAt(cx, cy, true));
+        for (int i = 0; i < frames; i++) _host.Queue(InputFrame.PointerAt(cx + dx, cy + dy, true));
+    }
+
+    [Theory]
+    [InlineData(120f, 0f, 1f, 0f)]     // full deflection right
+    [InlineData(60f, 0f, 1f, 0f)]      // half deflection runs as fast
+    [InlineData(0f, -120f, 0f, 1f)]    // dragging up runs along +z
+    [InlineData(30f, -30f, 0.7071f, 0.7071f)]
+    public void Any_joystick_deflection_runs_at_the_full_speed_in_its_direction(float dx, float dy, float ex, float ez)
+    {
+        _move.Activate();
+        Drag(dx, dy, 31);
+        _host.Step(); // the press places the joystick's base
+        var start = _player.Transform.Position;
+
+        _host.Step(30);
+
+        Vec3 moved = Flat(_player.Transform.Position - start);
+        Assert.Equal(6f * 30 * Dt, moved.Length, 3);
+        Assert.Equal(new Vec3(ex, 0, ez), moved.Normalized);
+    }
+
+    [Fact]
+    public void The_step_blend_and_speed_factor_scale_the_running_speed()
+    {
+        _move.Configure(6f, 1.5f, 0.5f, 0.5f);
+        _move.Activate();
+        Drag(120f, 0f, 61);
+        _host.Step();
+        float x0 = _player.Transform.Position.X;
+
+        _host.Step(60);
+
+        Assert.Equal(6f * 1.5f * 0.5f, _player.Transform.Position.X - x0, 3);
+    }
+
+    [Fact]
+    public void The_character_turns_toward_the_joystick_with_a_one_frame_lag()
+    {
+        _move.Activate();
+        Drag(120f, 0f, 4);
+        _host.Step();
+
+        var yaws = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            _host.Step();
+            yaws.Add(Yaw(_player.Transform.Rotation));
+        }
+
+        // Each turn blends from the rotation of the frame before last toward +x.
+        float[] expected = { 45f, 45f, 67.5f, 67.5f };
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], yaws[i], 2);
+    }
+
+    [Fact]
+    public void A_released_joystick_neither_runs_nor_turns()
+    {
+        _move.Activate();
+        Drag(120f, 0f, 10);
+        _host.Step(11);
+        var pos = _player.Transform.Position;
+        var rot = _player.Transform.Rotation;
+
+        _host.Queue(InputFrame.PointerAt(390f, 480f, false));
+        _host.Step(10);
+
+        Assert.Equal(pos.X, _player.Transform.Position.X, 5);
+        Assert.Equal(pos.Z, _player.Transform.Position.Z, 5);
+        Assert.True(_player.Transform.Position.Y < pos.Y); // gravity still applies
+        Assert.Equal(rot, _player.Transform.Rotation);
+    }
+
+    [Fact]
+    public void A_hit_blocks_the_joystick_and_turns_the_character_to_the_hitter_for_one_and_a_half_seconds()
+    {
+        _move.Activate();
+        Drag(0f, -120f, 200);
+        _host.Step(2);
+
+        // The hitter stands at +x: the character is pushed toward -x and faces +x.
+        _move.OnOnHit(true);
+        _move.OnHitMove(new Vec3(-1, 0, 0));
+        float z0 = _player.Transform.Position.Z;
+        _host.Step(60);
+        Assert.Equal(z0, _player.Transform.Position.Z, 4);
+        Assert.True(_player.Transform.Position.X < -1f);
+        Assert.Equal(90f, Yaw(_player.Transform.Rotation), 0);
+
+        // A second hit a second later does not extend the first one's block.
+        _move.OnOnHit(true);
+        _move.OnHitMove(new Vec3(-1, 0, 0));
+        _host.Step(31);
+        float z1 = _player.Transform.Position.Z;
+        _host.Step(10);
+        Assert.Equal(6f * 10 * Dt, _player.Transform.Position.Z - z1, 3);
+    }
 
     [Fact]
     public void An_inactive_movement_does_nothing_in_its_frame_step()

@@ -3,6 +3,7 @@ using Korvo.Actions.Management;
 using Korvo.Actions.Movement;
 using Korvo.Bootstrap;
 using Korvo.Collectors;
+using Korvo.GameStates;
 
 namespace Game.Tests.Actions;
 
@@ -39,5 +40,23 @@ public class PlayerTemplateTests : IDisposable
         Assert.NotNull(player.Transform.Find("Feet/Left"));
         Assert.NotNull(player.Transform.Find("Feet/Right"));
         Assert.True(player.GetComponentsInChildren<MeshRenderer>().Count >= 6);
+    }
+
+    [Fact]
+    public void The_player_runs_with_the_joystick_once_the_race_starts()
+    {
+        _host.World.CreateEntity("Joystick").AddComponent<Joystick>();
+        var player = SpawnPlayer();
+        _host.Step();
+        var move = player.GetComponent<PlayerJoystickMovement>()!;
+        Assert.False(move.Activated);
+
+        GameStateHandler.GameState = GameStateHandler.State.InLoop;
+        Assert.True(move.Activated);
+
+        var start = player.Transform.Position;
+        _host.InputScript = _ => InputFrame.Keys(Key.Up);
+        _host.Step(60);
+        Assert.InRange(player.Transform.Position.Z - start.Z, 2f, 20f);
     }
 }

@@ -36,8 +36,11 @@ public class PlayerJoystickMovement : CharacterControllerMovementBase
     public void GetInput()
     {
         if (_joystick == null || !_joystick.IsAlive) return;
-        // The joystick applies its own per-axis snapping to the axis values when that option is on.
-        MoveTo(new Vec3(_joystick.Horizontal, 0f, _joystick.Vertical));
+        float x = _joystick.Horizontal;
+        if (_joystick.SnapX) x = _joystick.SnapHorizontal(x);
+        float z = _joystick.Vertical;
+        if (_joystick.SnapY) z = _joystick.SnapVertical(z);
+        MoveTo(new Vec3(x, 0f, z));
     }
 
     internal void OnOnHit(bool hitStatus)
