@@ -33,6 +33,24 @@ public class GameSessionTests
     }
 
     [Fact]
+    public void A_won_level_is_where_the_next_run_starts()
+    {
+        using var data = new TempDir();
+        using var settings = new TempDir();
+        var options = new GameOptions { DataDir = data.Path, SettingsDir = settings.Path };
+        var first = GameSession.Create(options);
+        new HeadlessHost(first).Step();
+        Assert.Equal("Level1", first.Scenes.Active?.Name);
+        WinLoseHandler.OnLevelEnd(true);
+
+        var second = GameSession.Create(options);
+        new HeadlessHost(second).Step();
+
+        Assert.Equal("Level2", second.Scenes.Active?.Name);
+        Assert.Equal(1, SaveSystem.Level);
+    }
+
+    [Fact]
     public void A_new_session_starts_from_fresh_statics()
     {
         using var data = new TempDir();
