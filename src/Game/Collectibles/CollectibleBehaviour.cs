@@ -39,7 +39,8 @@ public sealed class CollectibleBehaviour : Component
 
     protected override void OnStarted()
     {
-        attachedGfx?.SetActive(false);
+        // A piece picked up before its first frame keeps its carried looks shown.
+        if (!HasCollected) attachedGfx?.SetActive(false);
     }
 
     void CollectibleForceHandlerOnOnChangedGray(bool gray)
