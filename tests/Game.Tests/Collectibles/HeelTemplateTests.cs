@@ -18,7 +18,6 @@ public class HeelTemplateTests : IDisposable
     public HeelTemplateTests()
     {
         GameStatics.Reset();
-        CollectorKit.WireColliderSetterToPieceHeight();
         _world = _host.World;
         ContentLibrary.Open().Attach(_world);
         _world.CreateEntity("UsedHeels").AddComponent<UsedCollectibleHolder>();

@@ -12,16 +12,6 @@ internal static class CollectorKit
     static readonly MethodInfo s_triggerEntered =
         typeof(Component).GetMethod("OnTriggerEntered", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    /// <summary>
-    /// While the collider setter still reads the piece height through its own hook, point the hook
-    /// at the pieces' shared height. Does nothing once the setter reads the height itself.
-    /// </summary>
-    public static void WireColliderSetterToPieceHeight()
-    {
-        var hook = typeof(CharacterColliderSetter).GetField("SharedPieceHeight", BindingFlags.Static | BindingFlags.NonPublic);
-        hook?.SetValue(null, (Func<float?>)(static () => CollectiblePropertyHandler.Height));
-    }
-
     public static T Character<T>(World w, string name, AtlasHolderSO?[] atlasMaps, Vec3 at = default, float holderScale = 1f)
         where T : CharacterCollectBehaviour, new()
     {

@@ -21,7 +21,6 @@ public class CollectorTests
     public CollectorTests()
     {
         GameStatics.Reset();
-        CollectorKit.WireColliderSetterToPieceHeight();
         _world = _host.World;
         _world.Services.Set<IHaptics>(_haptics);
         UsedHolder(_world);
