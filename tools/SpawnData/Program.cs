@@ -84,6 +84,8 @@ public static class Program
             // orders and shuffles them anyway when it loads them.
             var local = generator.GetLocalSpawnPositions(area.Transform)
                 .OrderBy(static p => p.X).ThenBy(static p => p.Z).ThenBy(static p => p.Y).ToArray();
+            // An empty result (a ray area over a floor the rays cannot see) would leave the stage bare.
+            if (local.Length == 0) throw new InvalidOperationException($"{area.Name} generated no positions; nothing written");
             string file = Path.Combine(outDir, area.Name + ".json");
             File.WriteAllText(file, ToAssetJson(local));
 

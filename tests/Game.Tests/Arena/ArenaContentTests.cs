@@ -1,0 +1,110 @@
+using Engine;
+using Game.Tests.Flow;
+using Korvo.Bootstrap;
+using Korvo.CollectibleAreas;
+using Korvo.Collectibles;
+using Korvo.Environment.BoundHolders.StageBounds;
+using Korvo.Passables.Entities;
+using Korvo.Spawners.Arenas;
+using ArenaRoot = Korvo.Environment.Arenas.Arena;
+
+namespace Game.Tests.Arena;
+
+/// <summary>The arena templates and stored spawn positions shipped in content/.</summary>
+[Collection("GameStatics")]
+public class ArenaContentTests
+{
+    public ArenaContentTests() => GameStatics.Reset();
+
+    public static TheoryData<string> Arenas => new() { "Arena1", "Arena2", "Arena3" };
+
+    static (World world, Entity arena) Load(string name)
+    {
+        var world = new World(1);
+        var library = new ContentLibrary(GameSession.DefaultContentDir);
+        library.Attach(world);
+        return (world, world.Instantiate(library.LoadTemplate(ArenaSpawnerBase.ArenaFolder + name)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void StagesRunAlongZWithFloorsStoredPositionsAndRisingGates(string name)
+    {
+        var (world, arena) = Load(name);
+        var stages = ArenaRoot.Stages.Cast<CollectibleSpawnAreaBase>().ToList();
+
+        Assert.True(stages.Count >= 3);
+        Assert.Equal(0, world.Log.CountOf(LogLevel.Error));
+        int ground = world.Physics.LayerIndex("Ground");
+        int lastHeels = -1;
+        var kinds = new HashSet<Type>();
+        for (int k = 0; k < stages.Count; k++)
+        {
+            var area = stages[k];
+            Assert.Equal(k, area.StageIndex);
+            if (k > 0) Assert.True(area.Transform.Position.Z > stages[k - 1].Transform.Position.Z);
+            // Enough positions for the start fill of four colours, and for four characters later.
+            Assert.True(area.PositionCount >= 4 * area.CollectibleCountForEachPlayer, $"{area.Name}: {area.PositionCount}");
+
+            var floor = area.GetComponentInChildren<BoundHolder>()!;
+            Assert.Equal(ground, floor.Entity.Layer);
+            Assert.False(floor.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.NotNull(floor.GetComponent<MeshRenderer>());
+
+            var gate = Assert.Single(area.GetComponentsInChildren<StageEntranceBase>());
+            kinds.Add(gate.GetType());
+            Assert.Equal(k + 1, gate.StageIndex);
+            Assert.Same(k + 1 < stages.Count ? stages[k + 1] : null, gate.NextCollectiblePositionHolder);
+            Assert.True(gate.HeelCountNeeded > lastHeels);
+            lastHeels = gate.HeelCountNeeded;
+            Assert.True(gate.GetComponent<Engine.Collider>()!.IsTrigger);
+            var wall = gate.Transform.Find("Wall")!.Entity;
+            Assert.False(wall.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.NotNull(wall.GetComponent<MeshRenderer>());
+            Assert.True(gate.TopYPoint > floor.GenerateBounds().Max.Y + 0.5f);
+        }
+        Assert.Equal(3, kinds.Count);
+        Assert.NotNull(arena.Transform.Find("EndPlatform"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void StoredPositionsAreWhatTheAreasGenerateToday(string name)
+    {
+        // Catches a template edited without running the SpawnData tool again.
+        var (world, _) = Load(name);
+        var library = (ContentLibrary)world.Content!;
+        foreach (var area in ArenaRoot.Stages.Cast<CollectibleSpawnAreaBase>())
+        {
+            area.GenerateData();
+            var generated = area.SpawnPositionGenerator!.GetLocalSpawnPositions(area.Transform);
+            var stored = library.LoadAsset<CollectiblePositionData>(CollectiblePositionData.Folder + area.Name).Positions;
+            static string Key(Vec3 p) => $"{MathF.Round(p.X, 3)},{MathF.Round(p.Y, 3)},{MathF.Round(p.Z, 3)}";
+            Assert.Equal(generated.Select(Key).Order(), stored.Select(Key).Order());
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "Arena1")]
+    [InlineData(2, "Arena1")]
+    [InlineData(4, "Arena2")]
+    [InlineData(8, "Arena3")]
+    [InlineData(9, "Arena1")]   // past the end of the names
+    public void EveryLevelSceneBuildsItsArenaAndFillsTheFirstStage(int level, string arenaName)
+    {
+        using var data = new TempDir();
+        var world = GameSession.Create(new GameOptions { Seed = 2, Level = level, DataDir = data.Path, InMemorySettings = true });
+        var host = new HeadlessHost(world);
+        host.StepUntil(() => world.Scenes.Active?.BuildIndex >= 1, 5, "level scene");
+        host.Step(2);
+
+        var arena = world.FindFirst<ArenaRoot>()!;
+        Assert.Equal(arenaName, arena.Name);
+        var pieces = world.FindAll<CollectiblePropertyHandler>();
+        Assert.Equal(160, pieces.Count);
+        Assert.All(pieces, p => Assert.Equal(0, p.stageIndex));
+        var firstFloor = ((Component)ArenaRoot.Stages[0]).GetComponentInChildren<BoundHolder>()!.GenerateBounds();
+        Assert.All(pieces, p => Assert.True(firstFloor.Contains(new Vec3(p.Transform.Position.X, firstFloor.Center.Y, p.Transform.Position.Z))));
+        Assert.Single(world.FindAll<Korvo.Environment.Arenas.UsedCollectibleHolder>());
+    }
+}
