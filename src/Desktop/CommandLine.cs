@@ -16,6 +16,8 @@ public sealed record HostOptions
     public bool Autoplay { get; init; }
     public bool Report { get; init; }
     public bool Help { get; init; }
+    /// <summary>Run the host's stand-in scene instead of the game.</summary>
+    public bool Demo { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or a message saying what is wrong.</summary>
@@ -34,6 +36,7 @@ public static class CommandLine
         "  --screenshot FILE save a PNG of the last frame (window only)\n" +
         "  --autoplay        tap through the screens and let a bot steer the player\n" +
         "  --report          at exit, print one JSON line with the run's figures\n" +
+        "  --demo            show the host's own stand-in scene instead of the game\n" +
         "  --help            show this text\n" +
         "Keys in the window: arrows/WASD steer, F3 debug shapes, F12 screenshot, Escape quits.";
 
@@ -48,6 +51,7 @@ public static class CommandLine
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--report": o = o with { Report = true }; break;
+                case "--demo": o = o with { Demo = true }; break;
                 case "--help": case "-h": case "-?": o = o with { Help = true }; break;
                 case "--frames":
                     if (!Int(args, ref i, a, 1, out int frames, out var e1)) return Fail(e1);

@@ -3,9 +3,9 @@ using Engine;
 namespace Desktop;
 
 /// <summary>
-/// A small stand-in level built in code, shown when the game's bootstrap isn't there: a floor,
-/// pieces, a runner steered by the joystick, a start screen and a follow camera. It keeps the
-/// window host testable on its own.
+/// A small stand-in level built in code (--demo): a floor, pieces, a runner steered by the
+/// joystick, a start screen and a follow camera. It shows every kind of mesh, particles and UI,
+/// so the window host can be checked on its own, whatever state the game is in.
 /// </summary>
 public static class DemoScene
 {

@@ -1,100 +1,49 @@
-using System.Reflection;
 using Engine;
+using Korvo.Bootstrap;
 
 namespace Desktop;
 
 /// <summary>
-/// The host's view of the game: creating the session's world, the autoplay bot and the run's
-/// figures. The game's bootstrap is looked up by name so the host builds and runs (with a small
-/// stand-in scene) before the game's bootstrap exists.
+/// The host's view of the game: the session's world, the autoplay bot and the run's figures.
+/// With --demo it runs the host's own stand-in scene instead of the game.
 /// </summary>
 public sealed class GameBridge : IDisposable
 {
-    static readonly Assembly? s_game = LoadGame();
-
-    readonly object? _autoplay;
-    readonly MethodInfo? _autoplayNext;
-    readonly object? _report;
+    readonly RunReport? _report;
+    readonly Autoplay? _autoplay;
     readonly DemoAutoplay? _demoAutoplay;
 
     public World World { get; }
-    /// <summary>True when the game's bootstrap was missing and the stand-in scene runs.</summary>
-    public bool IsStandIn { get; }
 
-    GameBridge(World world, bool standIn, bool autoplay)
+    GameBridge(World world, RunReport? report, Autoplay? autoplay, DemoAutoplay? demoAutoplay)
     {
         World = world;
-        IsStandIn = standIn;
-        if (!standIn)
-        {
-            _report = Construct("Korvo.Bootstrap.RunReport", world);
-            if (autoplay)
-            {
-                _autoplay = Construct("Korvo.Bootstrap.Autoplay");
-                _autoplayNext = _autoplay?.GetType().GetMethod("Next", new[] { typeof(World) });
-            }
-        }
-        else if (autoplay) _demoAutoplay = new DemoAutoplay();
+        _report = report;
+        _autoplay = autoplay;
+        _demoAutoplay = demoAutoplay;
     }
 
     public static GameBridge Create(HostOptions o)
     {
-        var session = s_game?.GetType("Korvo.Bootstrap.GameSession");
-        var optionsType = s_game?.GetType("Korvo.Bootstrap.GameOptions");
-        var create = session?.GetMethod("Create", BindingFlags.Public | BindingFlags.Static, optionsType == null ? Type.EmptyTypes : new[] { optionsType });
-        if (session == null || optionsType == null || create == null)
-            return new GameBridge(DemoScene.CreateWorld(o.Seed), standIn: true, o.Autoplay);
+        if (o.Demo)
+            return new GameBridge(DemoScene.CreateWorld(o.Seed), null, null, o.Autoplay ? new DemoAutoplay() : null);
 
-        object options = Activator.CreateInstance(optionsType)!;
-        Set(options, "Seed", o.Seed);
-        Set(options, "SettingsDir", o.SettingsDir);
-        Set(options, "Level", o.Level);
-        var world = (World)create.Invoke(null, BindingFlags.DoNotWrapExceptions, null, new[] { options }, null)!;
-        return new GameBridge(world, standIn: false, o.Autoplay);
+        var world = GameSession.Create(new GameOptions { Seed = o.Seed, SettingsDir = o.SettingsDir, Level = o.Level });
+        // The report listens to the outcome event, so it is made after the session reset the game's statics.
+        return new GameBridge(world, new RunReport(world), o.Autoplay ? new Autoplay() : null, null);
     }
+
+    public bool HasAutoplay => _autoplay != null || _demoAutoplay != null;
 
     /// <summary>The bot's input for the coming frame.</summary>
     public InputFrame NextAutoplay()
-    {
-        if (_demoAutoplay != null) return _demoAutoplay.Next(World);
-        if (_autoplay == null || _autoplayNext == null) return InputFrame.None;
-        return (InputFrame)_autoplayNext.Invoke(_autoplay, BindingFlags.DoNotWrapExceptions, null, new object[] { World }, null)!;
-    }
+        => _autoplay?.Next(World) ?? _demoAutoplay?.Next(World) ?? InputFrame.None;
 
-    public bool HasAutoplay => _demoAutoplay != null || _autoplayNext != null;
-
-    public int Level => Read<int?>("Level") ?? 0;
+    public int Level => _report?.Level ?? 0;
     public string Scene => World.Scenes.Active?.Name ?? "";
-    public string? Outcome => Read<string>("Outcome");
-    public int PlayerStage => Read<int?>("PlayerStage") ?? -1;
-    public int PlayerHeels => Read<int?>("PlayerHeels") ?? -1;
+    public string? Outcome => _report?.Outcome;
+    public int PlayerStage => _report?.PlayerStage ?? -1;
+    public int PlayerHeels => _report?.PlayerHeels ?? -1;
 
-    T? Read<T>(string property)
-    {
-        var p = _report?.GetType().GetProperty(property);
-        return p == null ? default : (T?)p.GetValue(_report);
-    }
-
-    public void Dispose() => (_report as IDisposable)?.Dispose();
-
-    static Assembly? LoadGame()
-    {
-        try { return Assembly.Load("Game"); }
-        catch (Exception) { return null; }
-    }
-
-    static object? Construct(string typeName, params object[] args)
-    {
-        var t = s_game?.GetType(typeName);
-        if (t == null) return null;
-        try { return Activator.CreateInstance(t, args); }
-        catch (MissingMethodException) { return null; }
-    }
-
-    static void Set(object target, string name, object? value)
-    {
-        var p = target.GetType().GetProperty(name);
-        if (p != null && p.CanWrite) { p.SetValue(target, value); return; }
-        target.GetType().GetField(name)?.SetValue(target, value);
-    }
+    public void Dispose() => _report?.Dispose();
 }

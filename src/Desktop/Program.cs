@@ -42,7 +42,6 @@ public static class Program
         {
             var world = bridge.World;
             world.Log.Sink = line => (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.Level == LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
-            if (bridge.IsStandIn) Console.Error.WriteLine("HeelRace: the game's bootstrap is missing; showing the stand-in scene.");
 
             var figures = new RunFigures();
             int status = o.Headless ? RunHeadless(bridge, o, figures) : WindowHost.Run(bridge, o, figures);

@@ -62,6 +62,7 @@ void main() {
     readonly List<MeshRenderer> _renderers = new();
     readonly List<MeshRenderer> _transparent = new();
     readonly List<ParticleSystem> _particles = new();
+    readonly List<CharacterController> _characters = new();
     readonly int _locLight, _locSky, _locGround, _locView, _locFog, _locFogStart, _locFogEnd, _locEmission;
 
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
@@ -118,6 +119,7 @@ void main() {
             if (m != null && m.Color.A < 0.999f) { _transparent.Add(r); continue; }
             DrawRenderer(r);
         }
+        DrawShadows(world);
         for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i]);
 
         _particles.Clear();
@@ -183,6 +185,28 @@ void main() {
                 if (r.CustomMesh is { } cm && Custom(cm) is { } mesh)
                     DrawMesh(mesh, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
                 break;
+        }
+    }
+
+    /// <summary>A soft round shadow under each character standing on something: it grounds the figures on a bright floor.</summary>
+    void DrawShadows(World world)
+    {
+        _characters.Clear();
+        world.FindAll(_characters);
+        for (int i = 0; i < _characters.Count; i++)
+        {
+            var cc = _characters[i];
+            if (!cc.IsGrounded && !cc.Velocity.IsZero) continue;
+            var b = cc.Bounds;
+            float d = cc.Radius * 2.4f * MathF.Max(cc.Transform.LossyScale.X, 1e-3f);
+            var at = new Vector3(b.Center.X, b.Min.Y + 0.012f, b.Center.Z);
+            for (int ring = 0; ring < 3; ring++)
+            {
+                // Three stacked discs, each smaller and darker: a cheap soft edge.
+                float k = 1f - ring * 0.22f;
+                SetColour(new Rgba(0.1f, 0.1f, 0.25f, 0.1f), 1f);
+                DrawMesh(_cylinder, Matrix4x4.CreateScale(d * k, 0.002f, d * k) * Matrix4x4.CreateTranslation(at + new Vector3(0, ring * 0.002f, 0)));
+            }
         }
     }
 
