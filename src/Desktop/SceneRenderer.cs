@@ -141,9 +141,11 @@ void main() {
         Raylib.SetShaderValue(_shader, _locSky, Vector3.Lerp(skyC, Vector3.One, 0.4f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locGround, ground, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locView, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFog, skyC, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogStart, cam.FarClip * 0.35f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locFogEnd, cam.FarClip, ShaderUniformDataType.Float);
+        // Distance haze toward the horizon colour: the far end of the course fades into the sky.
+        var horizon = Horizon(sky);
+        Raylib.SetShaderValue(_shader, _locFog, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogStart, MathF.Min(cam.FarClip * 0.35f, 30f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locFogEnd, MathF.Min(cam.FarClip, 180f), ShaderUniformDataType.Float);
     }
 
     void DrawRenderer(MeshRenderer r)
@@ -298,6 +300,16 @@ void main() {
         Raylib.UnloadMesh(_sphere);
         Raylib.UnloadMesh(_cylinder);
         Raylib.UnloadShader(_shader);
+    }
+
+    /// <summary>The sky's colour near the horizon: the background lightened.</summary>
+    public static Rgba Horizon(Rgba sky) => Rgba.Lerp(sky, Rgba.White, 0.45f);
+
+    /// <summary>Clears to a sky gradient: the camera's background at the top, lighter toward the bottom.</summary>
+    public static void DrawSky(Rgba sky, int width, int height)
+    {
+        Raylib.ClearBackground(ToColor(sky));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToColor(sky), ToColor(Horizon(sky)));
     }
 
     static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);

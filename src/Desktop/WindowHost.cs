@@ -74,7 +74,7 @@ static class WindowHost
 
                 Raylib.BeginDrawing();
                 var cam = world.MainCamera;
-                Raylib.ClearBackground(SceneRenderer.ToColor(cam?.Background ?? new Rgba(0.53f, 0.78f, 0.95f)));
+                SceneRenderer.DrawSky(cam?.Background ?? new Rgba(0.53f, 0.78f, 0.95f), world.Screen.Width, world.Screen.Height);
                 scene.Draw(world, shake, gizmos);
                 ui.Draw(world);
                 if (gizmos) Raylib.DrawFPS(8, 8);
