@@ -57,12 +57,18 @@ public sealed class Autoplay
     }
 
     /// <summary>
-    /// Joystick input for the level's player character. False while the level has no player:
-    /// the bot that steers the player comes with the characters.
+    /// Joystick input for the level's player character. False while the level has no player.
     /// </summary>
     bool TryDrivePlayer(World world, out InputFrame frame)
     {
         frame = InputFrame.None;
-        return false;
+        // The start screen first: until it is gone the race hasn't begun.
+        if (world.FindFirst<UIStart>() != null) return false;
+        return _bot.TryDrive(world, out frame);
     }
+
+    readonly PlayerBot _bot = new();
+
+    /// <summary>The joystick bot, once the level has a player.</summary>
+    public PlayerBot Bot => _bot;
 }

@@ -38,13 +38,18 @@ public sealed class RunReport : IDisposable
 
     /// <summary>
     /// Reads the player's stage and carried pieces from the scene. Returns false while the level
-    /// has no player character (the characters are not in the levels yet).
+    /// has no player character.
     /// </summary>
     bool ReadPlayerProgress(out int stage, out int heels)
     {
         stage = -1;
         heels = -1;
-        return false;
+        var collector = _world.FindFirst<Korvo.Collectors.PlayerCollectBehaviour>();
+        if (collector == null) return false;
+        var passer = collector.GetComponent<Korvo.Passables.Character.CharacterPassBehaviourBase>();
+        stage = passer?.stageIndex ?? collector.stageIndex;
+        heels = collector._collectibles.Count;
+        return true;
     }
 
     void WinLoseHandlerOnLevelCompleted(bool success) => Outcome = success ? "won" : "lost";
