@@ -2,6 +2,10 @@ namespace Engine;
 
 /// <summary>
 /// An upright capsule moved by <see cref="Move"/> with collide-and-slide against solid colliders.
+/// It climbs steps up to <see cref="StepOffset"/> and refuses slopes steeper than
+/// <see cref="SlopeLimit"/>. Its own colliders and the colliders of its child entities never
+/// block it, nor do simulated (non-kinematic) rigid bodies. It is a dynamic collider for
+/// trigger volumes, whether it moves by <see cref="Move"/> or by its transform.
 /// </summary>
 public sealed class CharacterController : Collider
 {
@@ -10,22 +14,32 @@ public sealed class CharacterController : Collider
     public float StepOffset = 0.3f;
     /// <summary>Steepest walkable slope in degrees.</summary>
     public float SlopeLimit = 45f;
+    /// <summary>Distance below the capsule within which ground still counts as touched.</summary>
     public float SkinWidth = 0.02f;
 
-    /// <summary>Touching ground after the last move.</summary>
+    /// <summary>Touching walkable ground below after the last move.</summary>
     public bool IsGrounded { get; internal set; }
     /// <summary>Velocity of the last move (actual displacement over the frame delta).</summary>
     public Vec3 Velocity { get; internal set; }
 
-    public override Aabb Bounds
+    internal override Vec3 ShapeParams => new(Radius, Height, 0);
+
+    internal void Capsule(out Vec3 bottom, out Vec3 top, out float radius)
     {
-        get
-        {
-            var s = Transform.LossyScale;
-            float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
-            float h = MathF.Max(Height * MathF.Abs(s.Y), 2f * r);
-            return new Aabb(Transform.TransformPoint(Center), new Vec3(r, h * 0.5f, r));
-        }
+        var s = Transform.LossyScale;
+        float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+        float h = MathF.Max(Height * MathF.Abs(s.Y), 2f * r);
+        Vec3 c = Transform.TransformPoint(Center);
+        float half = h * 0.5f - r;
+        bottom = c - new Vec3(0, half, 0);
+        top = c + new Vec3(0, half, 0);
+        radius = r;
+    }
+
+    internal override void ComputeShape(out WorldShape shape)
+    {
+        Capsule(out var a, out var b, out float r);
+        shape = WorldShape.Capsule(a, b, r);
     }
 
     /// <summary>Moves by <paramref name="motion"/> (world units), sliding along what it hits.</summary>

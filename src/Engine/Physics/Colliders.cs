@@ -1,39 +1,60 @@
 namespace Engine;
 
-/// <summary>A collision shape on an entity. A trigger reports overlaps instead of blocking.</summary>
+/// <summary>
+/// A collision shape on an entity. A trigger reports overlaps instead of blocking. A collider takes
+/// part in physics while it is live (enabled on an active entity); its layer is its entity's
+/// <see cref="Entity.Layer"/>.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool IsTrigger;
     /// <summary>Shape centre in the entity's local space.</summary>
     public Vec3 Center;
 
+    // Physics-world bookkeeping, owned by Physics.
+    internal int _slot = -1;
+    internal int _version = int.MinValue;
+    internal Vec3 _cachedCenter, _cachedParams;
+    internal int _cachedLayer;
+    internal bool _cachedTrigger, _cachedDetect;
+    internal WorldShape _shape;
+    internal int _cellX0, _cellZ0, _cellX1, _cellZ1;
+    internal bool _inGrid, _oversize;
+    internal int _changedStamp = -1, _queryMark, _processedStamp = -1;
+    internal int _pairCount;
+    /// <summary>Nearest rigid body or character controller on this entity or above (null: static).</summary>
+    internal Component? _owner;
+    internal Rigidbody? _body;
+    internal Transform? _ownerParent, _ownerRoot;
+
     /// <summary>World-space bounds of the shape.</summary>
-    public abstract Aabb Bounds { get; }
+    public Aabb Bounds
+    {
+        get { ComputeShape(out var s); return s.Bounds; }
+    }
 
     /// <summary>The rigid body on this entity or its parents, if any.</summary>
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>(true);
+
+    /// <summary>Shape-defining values besides <see cref="Center"/>, packed for change detection.</summary>
+    internal abstract Vec3 ShapeParams { get; }
+
+    internal abstract void ComputeShape(out WorldShape shape);
+
+    protected internal override void OnEnabled() => World.Physics.Register(this);
+    protected internal override void OnDisabled() => World.Physics.Unregister(this);
 }
 
 public sealed class BoxCollider : Collider
 {
     public Vec3 Size = Vec3.One;
 
-    public override Aabb Bounds
+    internal override Vec3 ShapeParams => Size;
+
+    internal override void ComputeShape(out WorldShape shape)
     {
-        get
-        {
-            // Bounds of the rotated, scaled box.
-            var t = Transform;
-            Vec3 c = t.TransformPoint(Center);
-            Vec3 half = Vec3.Scale(Size * 0.5f, t.LossyScale);
-            Quat r = t.Rotation;
-            Vec3 ax = r * new Vec3(half.X, 0, 0), ay = r * new Vec3(0, half.Y, 0), az = r * new Vec3(0, 0, half.Z);
-            var e = new Vec3(
-                MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X),
-                MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y),
-                MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
-            return new Aabb(c, new Vec3(MathF.Abs(e.X), MathF.Abs(e.Y), MathF.Abs(e.Z)));
-        }
+        var t = Transform;
+        shape = WorldShape.Box(t.TransformPoint(Center), t.Rotation, Vec3.Scale(Size * 0.5f, t.LossyScale));
     }
 }
 
@@ -41,14 +62,14 @@ public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
 
-    public override Aabb Bounds
+    internal override Vec3 ShapeParams => new(Radius, 0, 0);
+
+    internal override void ComputeShape(out WorldShape shape)
     {
-        get
-        {
-            var s = Transform.LossyScale;
-            float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            return new Aabb(Transform.TransformPoint(Center), new Vec3(r, r, r));
-        }
+        var s = Transform.LossyScale;
+        float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        Vec3 c = Transform.TransformPoint(Center);
+        shape = WorldShape.Capsule(c, c, r);
     }
 }
 
@@ -59,18 +80,17 @@ public sealed class CapsuleCollider : Collider
     /// <summary>Axis of the capsule: 0 x, 1 y, 2 z.</summary>
     public int Direction = 1;
 
-    public override Aabb Bounds
+    internal override Vec3 ShapeParams => new(Radius, Height, Direction);
+
+    internal override void ComputeShape(out WorldShape shape)
     {
-        get
-        {
-            var s = Transform.LossyScale;
-            float sc = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            float r = Radius * sc;
-            float half = MathF.Max(Height * 0.5f * sc, r);
-            Vec3 axis = Direction switch { 0 => Vec3.Right, 2 => Vec3.Forward, _ => Vec3.Up };
-            Vec3 a = Transform.Rotation * axis * (half - r);
-            var e = new Vec3(MathF.Abs(a.X) + r, MathF.Abs(a.Y) + r, MathF.Abs(a.Z) + r);
-            return new Aabb(Transform.TransformPoint(Center), e);
-        }
+        var s = Transform.LossyScale;
+        float sc = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        float r = Radius * sc;
+        float half = MathF.Max(Height * 0.5f * sc, r);
+        Vec3 axis = Direction switch { 0 => Vec3.Right, 2 => Vec3.Forward, _ => Vec3.Up };
+        Vec3 a = Transform.Rotation * axis * (half - r);
+        Vec3 c = Transform.TransformPoint(Center);
+        shape = WorldShape.Capsule(c - a, c + a, r);
     }
 }

@@ -1,6 +1,12 @@
 namespace Engine;
 
-/// <summary>A simulated body; its entity's colliders move with it.</summary>
+/// <summary>
+/// A simulated body; its entity's colliders (and those of child entities without a body of their
+/// own) move with it. A simulated body collides with static colliders and kinematic bodies through
+/// its first solid collider; bodies do not collide with each other or with character controllers.
+/// A body that has slowed down while touching something falls asleep and stays exactly still until
+/// a force, a velocity or a move of its transform wakes it.
+/// </summary>
 public sealed class Rigidbody : Component
 {
     public float Mass = 1f;
@@ -9,12 +15,29 @@ public sealed class Rigidbody : Component
     public bool UseGravity = true;
     /// <summary>Kinematic bodies are moved by their transform only; forces do nothing.</summary>
     public bool IsKinematic;
-    /// <summary>With collision detection off the body passes through everything.</summary>
+    /// <summary>With collision detection off the body passes through everything and triggers nothing.</summary>
     public bool DetectCollisions = true;
     public Vec3 Velocity;
     /// <summary>Radians per second about each world axis.</summary>
     public Vec3 AngularVelocity;
 
+    // Simulation state, owned by Physics.
+    internal int _bodyIndex = -1;
+    internal Vec3 _force, _torque, _angularAccel;   // accumulated for the next step
+    internal bool _sleeping;
+    internal float _restTime;
+    internal int _sleepVersion;
+    internal readonly List<Collider> _colliders = new();
+
+    /// <summary>True while the body rests and is not simulated.</summary>
+    public bool IsSleeping => _sleeping;
+
+    /// <summary>Lets a sleeping body move again.</summary>
+    public void WakeUp() { _sleeping = false; _restTime = 0f; }
+
     public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force) => World.Physics.AddForce(this, force, mode);
     public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force) => World.Physics.AddTorque(this, torque, mode);
+
+    protected internal override void OnEnabled() => World.Physics.RegisterBody(this);
+    protected internal override void OnDisabled() => World.Physics.UnregisterBody(this);
 }

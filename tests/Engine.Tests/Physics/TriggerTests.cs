@@ -1,0 +1,220 @@
+namespace Engine.Tests;
+
+public class TriggerTests
+{
+    [Fact]
+    public void A_pair_enters_once_and_exits_once_with_both_sides_told_in_creation_order()
+    {
+        var f = new PhysicsFixture();
+        f.Box("Gate", Vec3.Zero, new Vec3(2, 2, 1), trigger: true, log: true);
+        var hero = f.Controller("Hero", new Vec3(0, 0, -3), log: true);
+
+        for (int i = 0; i < 24; i++)
+        {
+            hero.Transform.Position += new Vec3(0, 0, 0.25f);
+            f.Step();
+            if (i == 10) Assert.Equal(new[] { "Gate+Hero", "Hero+Gate" }, f.Log);
+        }
+
+        Assert.Equal(new[] { "Gate+Hero", "Hero+Gate", "Gate-Hero", "Hero-Gate" }, f.Log);
+    }
+
+    [Fact]
+    public void Exits_come_before_enters_and_enters_follow_creation_order()
+    {
+        var f = new PhysicsFixture();
+        f.Box("V1", new Vec3(0, 0, 0), Vec3.One, trigger: true, log: true);
+        f.Box("V3", new Vec3(10, 0, 0), Vec3.One, trigger: true, log: true);
+        f.Box("V2", new Vec3(10.2f, 0, 0), Vec3.One, trigger: true, log: true);
+        var hero = f.Sphere("Hero", Vec3.Zero, 0.3f, log: true);
+        f.Kinematic(hero);
+        f.Step();
+        f.Log.Clear();
+
+        hero.Transform.Position = new Vec3(10.1f, 0, 0);
+        f.Step();
+
+        Assert.Equal(new[] { "V1-Hero", "Hero-V1", "V3+Hero", "Hero+V3", "V2+Hero", "Hero+V2" }, f.Log);
+    }
+
+    [Theory]
+    [InlineData(true, false, true, false, false)]   // two static triggers: never tested
+    [InlineData(true, false, false, false, false)]  // static trigger and static solid
+    [InlineData(true, true, true, false, true)]     // a body's trigger meets a trigger volume
+    [InlineData(false, true, false, false, false)]  // solid against solid is no trigger event
+    [InlineData(false, true, true, false, true)]    // a body's solid collider in a trigger volume
+    [InlineData(true, true, true, true, true)]      // two bodies' triggers
+    public void Which_pairs_report(bool aTrigger, bool aBody, bool bTrigger, bool bBody, bool reported)
+    {
+        var f = new PhysicsFixture();
+        var a = f.Box("A", Vec3.Zero, Vec3.One, aTrigger, log: true);
+        var b = f.Box("B", new Vec3(0.5f, 0, 0), Vec3.One, bTrigger, log: true);
+        if (aBody) f.Kinematic(a);
+        if (bBody) f.Kinematic(b);
+
+        f.Step(3);
+
+        Assert.Equal(reported ? new[] { "A+B", "B+A" } : Array.Empty<string>(), f.Log);
+    }
+
+    public enum Removal { DisableCollider, DestroyEntity, DeactivateEntity }
+
+    [Theory]
+    [InlineData(Removal.DisableCollider, new[] { "Gate-Hero", "Hero-Gate" })]
+    [InlineData(Removal.DestroyEntity, new[] { "Gate-Hero" })]
+    [InlineData(Removal.DeactivateEntity, new[] { "Gate-Hero" })]
+    public void Removing_a_collider_inside_a_volume_delivers_its_exit_to_what_is_still_live(Removal removal, string[] expected)
+    {
+        var f = new PhysicsFixture();
+        f.Box("Gate", Vec3.Zero, new Vec3(4, 4, 4), trigger: true, log: true);
+        var hero = f.Sphere("Hero", Vec3.Zero, 0.5f, log: true);
+        f.Kinematic(hero);
+        f.Step();
+        f.Log.Clear();
+
+        switch (removal)
+        {
+            case Removal.DisableCollider: hero.Enabled = false; break;
+            case Removal.DestroyEntity: hero.Entity.Destroy(); break;
+            case Removal.DeactivateEntity: hero.Entity.SetActive(false); break;
+        }
+        f.Step(2);
+
+        Assert.Equal(expected, f.Log);
+    }
+
+    [Fact]
+    public void Re_enabling_a_collider_inside_a_volume_enters_again()
+    {
+        var f = new PhysicsFixture();
+        f.Box("Gate", Vec3.Zero, new Vec3(4, 4, 4), trigger: true, log: true);
+        var hero = f.Sphere("Hero", Vec3.Zero, 0.5f);
+        f.Kinematic(hero);
+        f.Step();
+        hero.Enabled = false;
+        f.Step();
+        hero.Enabled = true;
+        f.Step();
+
+        Assert.Equal(new[] { "Gate+Hero", "Gate-Hero", "Gate+Hero" }, f.Log);
+    }
+
+    [Fact]
+    public void A_collider_below_its_body_reports_to_its_own_entity_and_to_the_body_entity()
+    {
+        var f = new PhysicsFixture();
+        var piece = f.Entity("Piece", Vec3.Zero, log: true);
+        piece.AddComponent<Rigidbody>().IsKinematic = true;
+        f.Box("Pickup", Vec3.Zero, Vec3.One, trigger: true, log: true, parent: piece);
+        f.Box("Wall", new Vec3(0.5f, 0, 0), Vec3.One);
+
+        f.Step();
+
+        Assert.Equal(new[] { "Pickup+Wall", "Piece+Wall" }, f.Log);
+    }
+
+    [Fact]
+    public void A_controller_never_meets_its_own_child_triggers_but_meets_another_controller()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var hero = f.Controller("Hero", Vec3.Zero);
+        f.Box("Hitter", new Vec3(0, 1, 0.6f), new Vec3(1, 1, 1), trigger: true, log: true, parent: hero.Entity);
+        var rival = f.Controller("Rival", new Vec3(0, 0, 4));
+        f.Step(5);
+        Assert.Empty(f.Log);
+
+        // The rival walks up by Move; it meets the hitter before the two capsules touch.
+        f.Walk(rival, new Vec3(0, 0, -3f), 60);
+        Assert.InRange(rival.Transform.Position.Z, 0.99f, 1.2f);
+        Assert.True(rival.IsGrounded);
+
+        Assert.Equal(new[] { "Hitter+Rival" }, f.Log);
+    }
+
+    [Fact]
+    public void A_body_without_collision_detection_triggers_nothing()
+    {
+        var f = new PhysicsFixture();
+        f.Box("Gate", Vec3.Zero, new Vec3(4, 4, 4), trigger: true, log: true);
+        var hero = f.Sphere("Hero", Vec3.Zero, 0.5f);
+        var rb = f.Kinematic(hero);
+        f.Step();
+        Assert.Equal(new[] { "Gate+Hero" }, f.Log);
+
+        rb.DetectCollisions = false;
+        f.Step();
+        hero.Transform.Position = new Vec3(0.5f, 0, 0);
+        f.Step(3);
+
+        Assert.Equal(new[] { "Gate+Hero", "Gate-Hero" }, f.Log);
+    }
+
+    [Fact]
+    public void Ignoring_a_pair_inside_a_volume_exits_and_un_ignoring_enters_again()
+    {
+        var f = new PhysicsFixture();
+        var gate = f.Box("Gate", Vec3.Zero, new Vec3(4, 4, 4), trigger: true, log: true);
+        var hero = f.Sphere("Hero", Vec3.Zero, 0.5f);
+        f.Kinematic(hero);
+        f.Step();
+
+        f.Physics.IgnoreCollision(hero, gate);
+        f.Step();
+        hero.Transform.Position = new Vec3(0.3f, 0, 0);
+        f.Step(2);
+        Assert.Equal(new[] { "Gate+Hero", "Gate-Hero" }, f.Log);
+
+        f.Physics.IgnoreCollision(gate, hero, false);
+        f.Step(2);
+        Assert.Equal(new[] { "Gate+Hero", "Gate-Hero", "Gate+Hero" }, f.Log);
+    }
+
+    [Fact]
+    public void A_body_added_at_run_time_makes_a_resting_collider_report()
+    {
+        var f = new PhysicsFixture();
+        f.Box("Gate", Vec3.Zero, new Vec3(4, 4, 4), trigger: true, log: true);
+        var stone = f.Sphere("Stone", Vec3.Zero, 0.5f);
+        f.Step(2);
+        Assert.Empty(f.Log);
+
+        f.Kinematic(stone);
+        f.Step();
+
+        Assert.Equal(new[] { "Gate+Stone" }, f.Log);
+    }
+
+    [Fact]
+    public void Grid_and_all_pairs_report_the_same_events()
+    {
+        static List<string> Run(bool broadphase)
+        {
+            var f = new PhysicsFixture();
+            f.Physics.UseBroadphase = broadphase;
+            for (int i = 0; i < 20; i++)
+                f.Box($"V{i}", new Vec3((i % 5) * 3.1f - 7f, 0, (i / 5) * 2.7f - 5f), new Vec3(1.5f, 1, 1.2f), trigger: true, log: true, yaw: i * 17f);
+            var movers = new List<SphereCollider>();
+            for (int i = 0; i < 12; i++)
+            {
+                var s = f.Sphere($"M{i}", Vec3.Zero, 0.3f + 0.05f * (i % 3), trigger: i % 2 == 0);
+                f.Kinematic(s);
+                movers.Add(s);
+            }
+            for (int step = 0; step < 200; step++)
+            {
+                for (int i = 0; i < movers.Count; i++)
+                {
+                    float t = step * 0.02f + i;
+                    movers[i].Transform.Position = new Vec3(MathF.Sin(t * 1.3f) * 9f, MathF.Sin(t) * 0.8f, MathF.Cos(t * 0.7f) * 7f);
+                }
+                f.Step();
+            }
+            return f.Log;
+        }
+
+        var grid = Run(true);
+        Assert.True(grid.Count > 50, $"only {grid.Count} events");
+        Assert.Equal(Run(false), grid);
+    }
+}
