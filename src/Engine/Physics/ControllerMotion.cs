@@ -8,7 +8,7 @@ public sealed partial class Physics
 
     readonly List<Collider> _solids = new();
 
-    // Per-move state, set by MoveController.
+    // Per-move state, set by MoveController: capsule ends at the start of the move, radius, slope.
     Vec3 _mcBottom, _mcTop;
     float _mcRadius, _mcMinWalkY;
 
@@ -21,33 +21,35 @@ public sealed partial class Physics
         Vec3 start = t.Position;
 
         cc.Capsule(out var bottom, out var top, out float r);
-        _mcBottom = bottom - start;
-        _mcTop = top - start;
         _mcRadius = r;
         _mcMinWalkY = MathF.Cos(Mathf.Clamp(cc.SlopeLimit, 0f, 90f) * Mathf.Deg2Rad) - 1e-4f;
         float skin = MathF.Max(cc.SkinWidth, 0.001f);
         float step = Mathf.Clamp(cc.StepOffset, 0f, (top.Y - bottom.Y) + 2f * r);
 
-        GatherSolids(cc, start, motion, step + skin + 0.05f);
+        // Capsule ends where the move starts; the move works in displacement from there, so the
+        // velocity keeps its precision far from the origin.
+        _mcBottom = bottom;
+        _mcTop = top;
+        GatherSolids(cc, motion, step + skin + 0.05f);
 
-        Vec3 pos = start;
+        Vec3 moved = Vec3.Zero;
         float len = motion.Length;
         int n = Math.Clamp((int)MathF.Ceiling(len / MathF.Max(r * 0.5f, 0.01f)), 1, 32);
         Vec3 sub = motion / n;
         bool canStep = cc.IsGrounded && step > 0f;
-        for (int i = 0; i < n; i++) pos = MoveOnce(pos, sub, canStep, step);
+        for (int i = 0; i < n; i++) moved = MoveOnce(moved, sub, canStep, step);
 
-        bool grounded = OnGround(pos - new Vec3(0, skin, 0));
-        if (!Same(pos, start)) t.Position = pos;
+        bool grounded = OnGround(moved - new Vec3(0, skin, 0));
+        if (!Same(moved, Vec3.Zero)) t.Position = start + moved;
         cc.IsGrounded = grounded;
-        cc.Velocity = dt > 0f ? (pos - start) / dt : Vec3.Zero;
+        cc.Velocity = dt > 0f ? moved / dt : Vec3.Zero;
         if (cc._slot >= 0) RefreshIfChanged(cc);
     }
 
-    void GatherSolids(CharacterController cc, Vec3 start, Vec3 motion, float margin)
+    void GatherSolids(CharacterController cc, Vec3 motion, float margin)
     {
-        var a = WorldShape.Capsule(start + _mcBottom, start + _mcTop, _mcRadius).Bounds;
-        var b = WorldShape.Capsule(start + motion + _mcBottom, start + motion + _mcTop, _mcRadius).Bounds;
+        var a = WorldShape.Capsule(_mcBottom, _mcTop, _mcRadius).Bounds;
+        var b = WorldShape.Capsule(motion + _mcBottom, motion + _mcTop, _mcRadius).Bounds;
         Gather(a.Encapsulate(b).Expanded(margin), _query);
         _solids.Clear();
         var self = cc.Transform;

@@ -102,8 +102,12 @@ public class KnockAndScatterTests
     [Fact]
     public void A_rested_grey_piece_picked_up_repaints_both_looks_in_the_new_colour()
     {
+        // The knock throws it for real: it needs ground to come to rest on.
+        var floor = _world.CreateEntity("Floor");
+        floor.Transform.Position = new Vec3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vec3(200f, 1f, 200f);
         _piece.Force().GetHit();
-        _host.StepUntil(() => _piece.TryCollect(_blue, 0), 30);
+        _host.StepUntil(() => _piece.TryCollect(_blue, 0), 600);
 
         var rot = Quat.Euler(-90f, 0f, 0f);
         _piece.Collect(_carrier, new[] { new CollectData(_left, new Vec3(0f, -0.4f, 0f), rot), new CollectData(_right, new Vec3(0f, -0.4f, 0f), rot) }, _blue);

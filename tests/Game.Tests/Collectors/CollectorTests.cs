@@ -163,8 +163,12 @@ public class CollectorTests
         var piece = Pieces(_red, 1)[0];
         redPlayer.Touch(piece);
         redPlayer.OnDestroyCollectible(piece);
+        // The knock throws it for real: it needs ground to come to rest on.
+        var floor = _world.CreateEntity("Floor");
+        floor.Transform.Position = new Vec3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vec3(200f, 1f, 200f);
         piece.Force().GetHit();
-        _host.StepUntil(() => piece.IsGrounded, 30);
+        _host.StepUntil(() => piece.IsGrounded, 600);
 
         bluePlayer.Touch(piece);
         redPlayer.Touch(piece);
