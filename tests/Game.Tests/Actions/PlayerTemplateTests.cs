@@ -43,6 +43,19 @@ public class PlayerTemplateTests : IDisposable
     }
 
     [Fact]
+    public void The_player_collects_on_two_feet_holders_and_wears_its_colour()
+    {
+        var player = SpawnPlayer();
+
+        var collector = player.GetComponent<PlayerCollectBehaviour>()!;
+        Assert.NotNull(player.GetComponent<Korvo.Passables.Character.PlayerPassBehaviour>());
+        Assert.Same(player.Transform.Find("Feet/Left")!.Entity.GetComponent<CollectibleHolder>(), collector._holders[0]);
+        Assert.Same(player.Transform.Find("Feet/Right")!.Entity.GetComponent<CollectibleHolder>(), collector._holders[1]);
+        var torso = player.Transform.Find("Body/Torso")!.Entity.GetComponent<MeshRenderer>()!;
+        Assert.Same(collector.AtlasMap!.atlasMaterial, torso.SharedMaterial);
+    }
+
+    [Fact]
     public void The_player_runs_with_the_joystick_once_the_race_starts()
     {
         _host.World.CreateEntity("Joystick").AddComponent<Joystick>();
