@@ -171,3 +171,29 @@ public class AnimatorTests
         Assert.Equal("EndGame", a.CurrentStateName);
     }
 }
+
+public class AnimatorContentTests
+{
+    [Fact]
+    public void A_template_carries_its_own_graph_as_plain_records()
+    {
+        using var folder = new Engine.Tests.Content.ContentFolder(("Rigs/Door", """
+            { "entity": { "name": "Door", "components": [ { "type": "Animator", "fields": { "Graph": {
+                "DefaultState": "Shut",
+                "States": [ { "Name": "Shut" }, { "Name": "Opening", "Duration": 0.5, "ExitTo": "Open" }, { "Name": "Open" } ],
+                "Transitions": [ { "From": "Shut", "To": "Opening",
+                                   "Conditions": [ { "Parameter": "Knock", "Mode": "Trigger" } ] } ]
+            } } } ] } }
+            """));
+        var host = new HeadlessHost();
+        folder.Library().Attach(host.World);
+        var door = host.World.Instantiate(host.World.Content!.LoadTemplate("Rigs/Door"));
+        var a = door.GetComponent<Animator>()!;
+        Assert.Equal("Shut", a.CurrentStateName);
+        a.SetTrigger("Knock");
+        host.Step();
+        Assert.Equal("Opening", a.CurrentStateName);
+        host.Step(40);
+        Assert.Equal("Open", a.CurrentStateName);
+    }
+}
