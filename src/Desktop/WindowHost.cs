@@ -20,7 +20,14 @@ static class WindowHost
         var world = bridge.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(540, 960, "Heel Race");
+        // Raylib saves its own untimestamped copy on F12 into the folder current when the window
+        // opens, overwriting earlier ones; open it from a scratch folder so that copy lands there.
+        string cwd = Environment.CurrentDirectory;
+        string scratch = Path.Combine(Path.GetTempPath(), $"heelrace-{Environment.ProcessId}");
+        Directory.CreateDirectory(scratch);
+        Environment.CurrentDirectory = scratch;
+        try { Raylib.InitWindow(540, 960, "Heel Race"); }
+        finally { Environment.CurrentDirectory = cwd; }
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Escape);
@@ -93,6 +100,9 @@ static class WindowHost
             if (haptics != null) haptics.Played -= onHaptic;
             scene.Dispose();
             Raylib.CloseWindow();
+            try { Directory.Delete(scratch, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
         return status;
     }
