@@ -195,7 +195,7 @@ public sealed partial class Physics
                 if (_contactCount > 0)
                 {
                     touched = true;
-                    SolveContacts(ref v, ref w, com, rot, shape.InvInertia, invM);
+                    SolveContacts(ref v, ref w, com, rot, shape.InvInertia, invM, h);
                     // Rolling resistance: a tumbling piece settles instead of rocking forever.
                     w *= MathF.Max(0f, 1f - 3f * h);
                 }
@@ -307,7 +307,7 @@ public sealed partial class Physics
         if (d < ContactMargin) AddContact(centre - n * radius, n, -d);
     }
 
-    void SolveContacts(ref Vec3 v, ref Vec3 w, Vec3 com, Quat rot, Vec3 invI, float invM)
+    void SolveContacts(ref Vec3 v, ref Vec3 w, Vec3 com, Quat rot, Vec3 invI, float invM, float h)
     {
         float e = Mathf.Clamp01(Bounciness), mu = MathF.Max(Friction, 0f);
         for (int c = 0; c < _contactCount; c++)
@@ -317,7 +317,8 @@ public sealed partial class Physics
             Vec3 rn = Vec3.Cross(r, ct.Normal);
             ct.Kn = invM + Vec3.Dot(ct.Normal, Vec3.Cross(ApplyInvInertia(rot, invI, rn), r));
             float vn = Vec3.Dot(v + Vec3.Cross(w, r), ct.Normal);
-            ct.Target = vn < -BounceSpeed ? -e * vn : 0f;
+            // A contact still short of touching lets the body close the gap within this substep.
+            ct.Target = ct.Depth < 0f ? ct.Depth / h : vn < -BounceSpeed ? -e * vn : 0f;
             ct.Normal_ = 0f;           // accumulated normal impulse
             ct.Tangent = Vec3.Zero;    // accumulated friction impulse
         }

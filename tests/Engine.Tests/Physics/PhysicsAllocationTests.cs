@@ -1,0 +1,54 @@
+namespace Engine.Tests;
+
+public class PhysicsAllocationTests
+{
+    /// <summary>Walks its controller back and forth through a trigger volume.</summary>
+    sealed class Pacer : Component
+    {
+        public CharacterController Controller = null!;
+        public int Frame;
+        protected override void OnFrame()
+        {
+            float dir = (Frame++ / 60) % 2 == 0 ? 1f : -1f;
+            Controller.Move(new Vec3(0, -0.1f, dir * 4f) * World.Time.DeltaTime);
+        }
+    }
+
+    sealed class Counter : Component
+    {
+        public int Enters, Exits;
+        protected override void OnTriggerEntered(Collider other) => Enters++;
+        protected override void OnTriggerExited(Collider other) => Exits++;
+    }
+
+    [Fact]
+    public void Steps_of_a_resting_scene_with_pacing_characters_allocate_nothing()
+    {
+        var f = new PhysicsFixture();
+        f.Floor(size: 60f);
+        for (int i = 0; i < 60; i++)
+        {
+            var piece = f.Box($"Piece{i}", new Vec3(i % 10 * 1.5f - 7f, 0.3f, i / 10 * 1.5f - 4f), new Vec3(0.5f, 0.15f, 0.5f));
+            piece.Entity.AddComponent<Rigidbody>();
+            var pickup = piece.Entity.AddComponent<SphereCollider>();
+            pickup.IsTrigger = true;
+            pickup.Radius = 0.4f;
+        }
+        var rail = f.Box("Rail", new Vec3(0, 1, 0), new Vec3(20, 2, 1), trigger: true).Entity.AddComponent<Counter>();
+        for (int i = 0; i < 3; i++)
+        {
+            var cc = f.Controller($"Hero{i}", new Vec3(i * 4f - 4f, 0, -2f));
+            cc.Entity.AddComponent<Pacer>().Controller = cc;
+        }
+        f.Step(240);    // pieces fall asleep, buffers and grid cells reach their size
+        Assert.True(rail.Enters > 0);
+        int exitsBefore = rail.Exits;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(rail.Exits > exitsBefore, "the pacers crossed the rail");
+        Assert.Equal(0, allocated);
+    }
+}

@@ -1,0 +1,180 @@
+namespace Engine.Tests;
+
+public class RigidbodyTests
+{
+    static Rigidbody Piece(PhysicsFixture f, Vec3 at)
+    {
+        var box = f.Box("Piece", at, new Vec3(0.5f, 0.15f, 0.5f));
+        return box.Entity.AddComponent<Rigidbody>();
+    }
+
+    static bool AtRest(Rigidbody rb) => rb.AngularVelocity.Length < 0.05f && rb.Velocity.SqrLength < 0.05f;
+
+    public static TheoryData<Vec3, Vec3> Throws => new()
+    {
+        { new Vec3(3f, 2f, 1f), new Vec3(2f, 5f, 1f) },
+        { new Vec3(-4f, 1f, 3f), new Vec3(-6f, 1f, 4f) },
+        { new Vec3(0.5f, 4f, -0.5f), new Vec3(8f, -3f, 2f) },
+        { new Vec3(5f, -2f, 0f), new Vec3(0f, 9f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Throws))]
+    public void A_thrown_piece_comes_to_rest_on_the_floor_within_about_a_second_and_then_stays_still(Vec3 impulse, Vec3 torque)
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var rb = Piece(f, new Vec3(0, 0.6f, 0));
+        f.Step();
+
+        rb.AddForce(impulse, ForceMode.Impulse);
+        rb.AddTorque(torque, ForceMode.Force);
+        int frames = 0;
+        do { f.Step(); frames++; } while (frames < 5 || !AtRest(rb) && frames < 600);
+
+        Assert.True(frames <= 100, $"came to rest after {frames} frames");
+        var p = rb.Transform.Position;
+        Assert.InRange(p.Y, 0.06f, 0.26f);    // lying on a face or an edge, not sunk or floating
+
+        f.Step(60);
+        var q = rb.Transform.Position;
+        var r = rb.Transform.Rotation;
+        f.Step(120);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal((q.X, q.Y, q.Z), (rb.Transform.Position.X, rb.Transform.Position.Y, rb.Transform.Position.Z));
+        Assert.Equal((r.X, r.Y, r.Z, r.W), (rb.Transform.Rotation.X, rb.Transform.Rotation.Y, rb.Transform.Rotation.Z, rb.Transform.Rotation.W));
+        Assert.Equal(Vec3.Zero, rb.Velocity);
+    }
+
+    [Fact]
+    public void A_dropped_piece_bounces_and_slides_before_it_stops()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var rb = Piece(f, new Vec3(0, 2f, 0));
+        rb.Velocity = new Vec3(3f, 0, 0);
+        bool rose = false;
+        float lastVy = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            f.Step();
+            if (lastVy < -1f && rb.Velocity.Y > 0.5f) rose = true;
+            lastVy = rb.Velocity.Y;
+        }
+
+        Assert.True(rose, "never bounced");
+        Assert.InRange(rb.Transform.Position.X, 1.5f, 8f);
+        Assert.True(AtRest(rb));
+    }
+
+    [Fact]
+    public void A_body_without_collision_detection_falls_through_the_floor()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var rb = Piece(f, new Vec3(0, 0.5f, 0));
+        rb.DetectCollisions = false;
+
+        f.Step(60);
+
+        Assert.True(rb.Transform.Position.Y < -3f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_ignores_gravity_and_forces()
+    {
+        var f = new PhysicsFixture();
+        var rb = Piece(f, new Vec3(0, 3f, 0));
+        rb.IsKinematic = true;
+
+        rb.AddForce(new Vec3(100, 0, 0), ForceMode.Impulse);
+        f.Step(30);
+
+        Assert.Equal(new Vec3(0, 3f, 0), rb.Transform.Position);
+        Assert.Equal(Vec3.Zero, rb.Velocity);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 10f * PhysicsFixture.Dt / 2f)]
+    [InlineData(ForceMode.Acceleration, 10f * PhysicsFixture.Dt)]
+    [InlineData(ForceMode.Impulse, 10f / 2f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void Force_modes_change_the_velocity_once(ForceMode mode, float expected)
+    {
+        var f = new PhysicsFixture();
+        var rb = Piece(f, Vec3.Zero);
+        rb.Mass = 2f;
+        rb.UseGravity = false;
+        f.Step();
+
+        rb.AddForce(new Vec3(10f, 0, 0), mode);
+        f.Step();
+        Assert.Equal(expected, rb.Velocity.X, 4);
+        f.Step(3);
+        Assert.Equal(expected, rb.Velocity.X, 4);
+    }
+
+    [Fact]
+    public void A_torque_in_force_mode_spins_the_body_for_one_step_only()
+    {
+        var f = new PhysicsFixture();
+        var rb = Piece(f, Vec3.Zero);
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        f.Step();
+
+        rb.AddTorque(new Vec3(0, 1f, 0));
+        f.Step();
+        float spin = rb.AngularVelocity.Y;
+        f.Step(3);
+
+        // Iyy of a 0.5 x 0.15 x 0.5 box of mass 1 is (0.25 + 0.25) / 12.
+        Assert.Equal(PhysicsFixture.Dt * 12f / 0.5f, spin, 3);
+        Assert.Equal(spin, rb.AngularVelocity.Y, 4);
+    }
+
+    [Fact]
+    public void A_body_added_at_run_time_falls_and_lands()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var box = f.Box("Crate", new Vec3(0, 2f, 0), new Vec3(0.5f, 0.5f, 0.5f));
+        f.Step(10);
+        Assert.Equal(2f, box.Transform.Position.Y);
+
+        box.Entity.AddComponent<Rigidbody>();
+        f.Step(120);
+
+        Assert.InRange(box.Transform.Position.Y, 0.24f, 0.255f);
+    }
+
+    [Fact]
+    public void A_sleeping_body_wakes_and_falls_when_its_floor_goes()
+    {
+        var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var rb = Piece(f, new Vec3(0, 0.3f, 0));
+        f.Step(120);
+        Assert.True(rb.IsSleeping);
+
+        floor.Enabled = false;
+        f.Step(30);
+
+        Assert.False(rb.IsSleeping);
+        Assert.True(rb.Transform.Position.Y < -0.5f);
+    }
+
+    [Fact]
+    public void A_body_ignored_against_the_floor_falls_through_it_and_lands_on_the_next()
+    {
+        var f = new PhysicsFixture();
+        var upper = f.Box("Upper", new Vec3(0, -0.1f, 0), new Vec3(10, 0.2f, 10));
+        f.Box("Lower", new Vec3(0, -3.1f, 0), new Vec3(10, 0.2f, 10));
+        var rb = Piece(f, new Vec3(0, 0.5f, 0));
+        f.Physics.IgnoreCollision(rb.GetComponent<BoxCollider>()!, upper);
+
+        f.Step(120);
+
+        Assert.Equal(-2.925f, rb.Transform.Position.Y, 1);
+    }
+}
