@@ -9,9 +9,10 @@ namespace Engine;
 /// <remarks>
 /// Distances and velocity are horizontal: the agent sets its height from the floor itself. The
 /// feet are the bottom of the entity's <see cref="CharacterController"/> when it has one (so a
-/// character on a tall heel stack keeps standing on it), else the entity's position. An agent
-/// moved by something else while it follows a path (a warp, a knock-back) replans from where it
-/// is; so does one whose graph is rebuilt. Following a path allocates nothing.
+/// character on a tall heel stack keeps standing on it), else the entity's position. While
+/// something else moves the entity (a rail ride, a hop) the agent stands aside; once that stops
+/// it replans from where it is, as it does after a warp or a rebuild of the graph. Following a
+/// path allocates nothing.
 /// </remarks>
 public sealed class NavAgent : Component
 {
@@ -87,6 +88,7 @@ public sealed class NavAgent : Component
     public void Warp(Vec3 position)
     {
         Transform.Position = position;
+        _lastPosition = position;
         _speed = 0f;
         Velocity = Vec3.Zero;
         if (_hasDestination) _needsPlan = true;
@@ -114,12 +116,20 @@ public sealed class NavAgent : Component
         var nav = World.Navigation;
         Vec3 pos = Transform.Position;
 
-        if (_hasDestination)
+        // Something else moved the entity since our last step (a rail ride, a hop, a push): it is
+        // driving this frame, so stand aside (no steering, no floor snap) and plan afresh from
+        // wherever it leaves the entity once it stops.
+        float mx = pos.X - _lastPosition.X, mz = pos.Z - _lastPosition.Z;
+        if (mx * mx + mz * mz > MovedEpsilonSq)
         {
-            float mx = pos.X - _lastPosition.X, mz = pos.Z - _lastPosition.Z;
-            bool moved = mx * mx + mz * mz > MovedEpsilonSq;
-            if (_needsPlan || (HasPath && (moved || _graphVersion != nav.Version))) Plan();
+            _lastPosition = pos;
+            _speed = 0f;
+            Velocity = Vec3.Zero;
+            if (_hasDestination && (HasPath || _needsPlan)) _needsPlan = true;
+            return;
         }
+
+        if (_hasDestination && (_needsPlan || (HasPath && _graphVersion != nav.Version))) Plan();
 
         Vec3 next = pos;
         if (HasPath && dt > 0f) next = Follow(pos, dt);

@@ -137,6 +137,51 @@ public class NavAgentTests
         Assert.True(Horizontal(agent.Transform.Position, target) < 0.01f);
     }
 
+    /// <summary>Drives its entity along +x, a unit above the floor, while Frames lasts (like a rail ride).</summary>
+    sealed class Rider : Component
+    {
+        public int Frames;
+        protected override void OnFrame()
+        {
+            if (Frames <= 0) return;
+            Frames--;
+            Transform.Position = Transform.Position + new Vec3(0.1f, 0, 0) + (Transform.Position.Y < 1f ? new Vec3(0, 1, 0) : Vec3.Zero);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Agent_stands_aside_while_something_else_moves_its_entity(bool riderFirst)
+    {
+        var host = new HeadlessHost();
+        var grid = NavGrid.FromRows(1f, Vec3.Zero, Open(12, 12));
+        host.World.Navigation.SetGrid(grid);
+        var e = host.World.CreateEntity("Opponent");
+        e.Transform.Position = new Vec3(0.5f, 0, 0.5f);
+        Rider rider;
+        NavAgent agent;
+        if (riderFirst) { rider = e.AddComponent<Rider>(); agent = e.AddComponent<NavAgent>(); }
+        else { agent = e.AddComponent<NavAgent>(); rider = e.AddComponent<Rider>(); }
+        var target = new Vec3(0.5f, 0, 10.5f);
+        agent.SetDestination(target);
+        host.Step(10);
+
+        rider.Frames = 60;
+        host.Step(2);
+        for (int i = 0; i < 50; i++)
+        {
+            Vec3 before = e.Transform.Position;
+            host.Step();
+            // Exactly the rider's step: the agent neither steers nor pulls it down to the floor.
+            Assert.Equal(before + new Vec3(0.1f, 0, 0), e.Transform.Position);
+        }
+        host.Step(10);
+        host.StepUntil(() => !agent.HasPath, 600, "arrival after the ride");
+        Assert.True(Horizontal(e.Transform.Position, target) < 0.01f);
+        Assert.Equal(0f, e.Transform.Position.Y, 4);
+    }
+
     [Fact]
     public void New_destinations_replan_and_repeated_ones_do_not_restart()
     {
