@@ -32,7 +32,10 @@ public sealed partial class Physics
         _mcTop = top;
         GatherSolids(cc, motion, step + skin + 0.05f);
 
+        // A capsule that grew into the ground since the last move (a taller collider) first stands
+        // back up on it, whatever the move, so a character at rest also rises onto what it grew into.
         Vec3 moved = Vec3.Zero;
+        Resolve(ref moved, Pass.Down);
         float len = motion.Length;
         int n = Math.Clamp((int)MathF.Ceiling(len / MathF.Max(r * 0.5f, 0.01f)), 1, 32);
         Vec3 sub = motion / n;
