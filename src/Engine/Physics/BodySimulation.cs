@@ -126,10 +126,19 @@ public sealed partial class Physics
 
     void SimulateBodies(float dt)
     {
-        if (_wakeAll)
+        if (_wakeRegions.Count > 0)
         {
-            _wakeAll = false;
-            for (int i = 0; i < _bodies.Count; i++) if (_bodies[i]._sleeping) _bodies[i].WakeUp();
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var rb = _bodies[i];
+                if (!rb._sleeping) continue;
+                var primary = PrimaryCollider(rb);
+                if (primary == null) { rb.WakeUp(); continue; }
+                var near = primary._shape.Bounds.Expanded(0.1f);
+                for (int k = 0; k < _wakeRegions.Count; k++)
+                    if (near.Intersects(_wakeRegions[k])) { rb.WakeUp(); break; }
+            }
+            _wakeRegions.Clear();
         }
         for (int i = 0; i < _bodies.Count; i++)
         {

@@ -12,7 +12,9 @@ public sealed partial class Physics
     readonly List<Collider?> _slots = new();
     readonly List<int> _freeSlots = new();
     readonly List<Rigidbody> _bodies = new();
-    bool _ownersDirty, _wakeAll;
+    bool _ownersDirty;
+    // Places where something bodies may rest on appeared, moved or went away since the last step.
+    readonly List<Aabb> _wakeRegions = new();
 
     readonly Dictionary<long, List<int>> _cells = new();
     readonly List<int> _oversize = new();
@@ -77,7 +79,7 @@ public sealed partial class Physics
                 RemovePairAt(i);
             }
         }
-        if (!c.IsTrigger && (c._owner == null || c._body is { IsKinematic: true })) _wakeAll = true;
+        if (!c.IsTrigger && (c._owner == null || c._body is { IsKinematic: true })) _wakeRegions.Add(c._shape.Bounds);
         SetOwner(c, null);
         _slots[slot] = null;
         _freeSlots.Add(slot);
@@ -183,11 +185,13 @@ public sealed partial class Physics
         c._cachedTrigger = c.IsTrigger;
         if (moved && (t.Parent != c._ownerParent || t.Root != c._ownerRoot)) UpdateOwner(c);
         c._cachedDetect = c._body?.DetectCollisions ?? true;
+        // Something bodies may rest on changes: sleeping bodies near where it was and is look again.
+        bool support = !c.IsTrigger && (c._owner == null || c._body is { IsKinematic: true });
+        if (support && c._inGrid) _wakeRegions.Add(c._shape.Bounds);
         c.ComputeShape(out c._shape);
         UpdateGrid(c);
         c._changedStamp = _stepStamp;
-        // Something bodies may rest on has changed: let sleeping bodies look again.
-        if (!c.IsTrigger && (c._owner == null || c._body is { IsKinematic: true })) _wakeAll = true;
+        if (support) _wakeRegions.Add(c._shape.Bounds);
     }
 
     /// <summary>Polls every collider once per step; those that moved or changed are refreshed.</summary>
@@ -312,7 +316,11 @@ public sealed partial class Physics
         // Re-test both at the next step: an ignored pair that overlaps leaves, an un-ignored one enters.
         a._changedStamp = _stepStamp;
         b._changedStamp = _stepStamp;
-        if (!ignore) _wakeAll = true;
+        if (!ignore)
+        {
+            if (a._slot >= 0) _wakeRegions.Add(a._shape.Bounds);
+            if (b._slot >= 0) _wakeRegions.Add(b._shape.Bounds);
+        }
     }
 
     public bool IsCollisionIgnored(Collider a, Collider b) => _ignored.Count > 0 && _ignored.Contains(IgnoreKey(a, b));
@@ -324,6 +332,7 @@ public sealed partial class Physics
         EnsureOwners();
         Sync();
         if (dt > 0f) SimulateBodies(dt);
+        _wakeRegions.Clear();
         UpdateTriggers();
         DispatchEvents();
     }

@@ -165,6 +165,28 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void A_platform_moving_elsewhere_leaves_a_resting_body_asleep()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var rb = Piece(f, new Vec3(0, 0.3f, 0));
+        var platform = f.Box("Platform", new Vec3(8, 1, 0), new Vec3(2, 0.2f, 2));
+        f.Kinematic(platform);
+        f.Step(120);
+        Assert.True(rb.IsSleeping);
+        var p = rb.Transform.Position;
+
+        for (int i = 0; i < 60; i++)
+        {
+            platform.Transform.Position += new Vec3(0, 0, 0.05f);
+            f.Step();
+        }
+
+        Assert.True(rb.IsSleeping);
+        Assert.Equal((p.X, p.Y, p.Z), (rb.Transform.Position.X, rb.Transform.Position.Y, rb.Transform.Position.Z));
+    }
+
+    [Fact]
     public void A_body_ignored_against_the_floor_falls_through_it_and_lands_on_the_next()
     {
         var f = new PhysicsFixture();
