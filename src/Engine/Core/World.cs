@@ -432,19 +432,35 @@ public sealed class World
 
     void Activate(Transform t, bool parentActive)
     {
+        // The whole subtree counts as active before any created phase runs, so a root's created
+        // phase finds its descendants' components with an active-only lookup.
+        MarkActive(t, parentActive);
+        RunActivation(t);
+    }
+
+    static void MarkActive(Transform t, bool parentActive)
+    {
         var e = t.Entity;
-        bool active = parentActive && e.ActiveSelf && !e._destroyed;
+        bool active = parentActive && e.ActiveSelf && !e._destroyed && !e._pending;
         e._activeInHierarchy = active;
-        if (!active) return;
-        // Iterate by index: a created phase may add components or children.
+        for (int i = 0; i < t._children.Count; i++) MarkActive(t._children[i], active);
+    }
+
+    void RunActivation(Transform t)
+    {
+        var e = t.Entity;
+        // Iterate by index and re-check: a created phase may add components or children, or
+        // deactivate its own entity.
         for (int i = 0; i < e._components.Count; i++)
         {
-            var c = e._components[i];
             if (!e._activeInHierarchy) return;
-            UpdateLiveness(c);
+            UpdateLiveness(e._components[i]);
         }
         for (int i = 0; i < t._children.Count; i++)
-            if (e._activeInHierarchy) Activate(t._children[i], true);
+        {
+            if (!e._activeInHierarchy) return;
+            if (t._children[i].Entity._activeInHierarchy) RunActivation(t._children[i]);
+        }
     }
 
     void Deactivate(Transform t)

@@ -127,6 +127,27 @@ public class PhaseOrderTests
         Assert.Equal(new[] { "root:created", "root:enabled", "child:created", "child:enabled" }, journal);
     }
 
+    sealed class Probe : Component
+    {
+        public int SeenInChildren = -1;
+        protected override void OnCreated() => SeenInChildren = GetComponentsInChildren<Recorder>().Count;
+    }
+
+    [Fact]
+    public void A_root_created_phase_sees_its_active_descendants_but_not_inactive_ones()
+    {
+        var w = new World();
+        var root = w.CreatePendingEntity("root");
+        var probe = root.AddComponent<Probe>();
+        w.CreatePendingEntity("a", root.Transform).AddComponent<Recorder>();
+        var off = w.CreatePendingEntity("off", root.Transform);
+        off.SetActive(false);
+        w.CreatePendingEntity("b", off.Transform).AddComponent<Recorder>();
+        w.Commit(root);
+        Assert.Equal(1, probe.SeenInChildren);
+        Assert.False(off.Transform.GetChild(0).Entity.ActiveInHierarchy);
+    }
+
     sealed class Thrower : Component
     {
         public int Frames;
