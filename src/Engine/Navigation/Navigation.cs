@@ -7,7 +7,7 @@ public sealed class NavBuildSettings
     public float CellSize = 0.5f;
     /// <summary>Height above the floor that must be free of solid colliders for a character to stand.</summary>
     public float AgentHeight = 2f;
-    /// <summary>Obstacles are widened by this much, so a character's centre keeps its body off them.</summary>
+    /// <summary>Obstacles are widened, and floor edges narrowed, by this much, so a character's centre keeps its body clear.</summary>
     public float AgentRadius = 0.3f;
     /// <summary>Solid colliders whose top is at most this far above the floor are stepped over, not avoided.</summary>
     public float StepHeight = 0.3f;
@@ -46,7 +46,8 @@ public sealed partial class Navigation
     /// Builds (or rebuilds, replacing the last graph) the walkable graph from the floor colliders
     /// under <paramref name="root"/>: cells over the tops of enabled solid colliders on layer
     /// "Ground", less those under other enabled solid colliders within a character's height above
-    /// the floor. Characters, moving bodies and colliders on layer "NavPassable" do not block.
+    /// the floor, and those within a character's radius of the floor's edge. Characters, moving
+    /// bodies and colliders on layer "NavPassable" do not block.
     /// </summary>
     public void Build(Entity root)
     {
@@ -117,8 +118,38 @@ public sealed partial class Navigation
             });
         }
 
+        if (s.AgentRadius > 0f) ErodeEdges(grid, s.AgentRadius);
         _colliders.Clear();
         SetGrid(grid);
+    }
+
+    /// <summary>
+    /// Removes walkable cells whose centre is closer than <paramref name="radius"/> to the edge of
+    /// the floor, so a character following the graph keeps its body over the floor (and out of
+    /// volumes past an open edge).
+    /// </summary>
+    static void ErodeEdges(NavGrid g, float radius)
+    {
+        float cs = g.CellSize;
+        int k = (int)MathF.Ceiling(radius / cs + 0.5f);
+        var erode = new List<int>();
+        for (int z = 0; z < g.Depth; z++)
+            for (int x = 0; x < g.Width; x++)
+            {
+                if (!g.IsWalkable(x, z)) continue;
+                bool near = false;
+                for (int dz = -k; dz <= k && !near; dz++)
+                    for (int dx = -k; dx <= k && !near; dx++)
+                    {
+                        int nx = x + dx, nz = z + dz;
+                        if (g.InBounds(nx, nz) && g.HasFloor(g.Index(nx, nz))) continue;
+                        // Distance from this centre to the nearest point of the floor-less cell.
+                        float ex = MathF.Max(0f, (MathF.Abs(dx) - 0.5f) * cs), ez = MathF.Max(0f, (MathF.Abs(dz) - 0.5f) * cs);
+                        near = ex * ex + ez * ez < radius * radius;
+                    }
+                if (near) erode.Add(g.Index(x, z));
+            }
+        foreach (int i in erode) g.Block(g.CellX(i), g.CellZ(i));
     }
 
     /// <summary>Uses a ready grid as the walkable graph (tests and tools), replacing the last one; null clears it.</summary>

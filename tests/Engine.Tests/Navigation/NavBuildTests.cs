@@ -96,7 +96,7 @@ public class NavBuildTests
     }
 
     [Fact]
-    public void Obstacles_are_widened_by_the_character_radius()
+    public void Obstacles_are_widened_and_floor_edges_narrowed_by_the_character_radius()
     {
         var (w, arena) = Arena();
         Box(w, arena, "Pillar", "Default", new Vec3(0, 1, 0), new Vec3(2, 2, 2)); // x -1..1
@@ -104,6 +104,14 @@ public class NavBuildTests
         w.Navigation.Build(arena);
         Assert.False(WalkableAt(w, 1.25f, 0.25f)); // centre 0.25 from the face
         Assert.True(WalkableAt(w, 1.75f, 0.25f));  // centre 0.75 from it
+        // The floor ends at x = 5: the outer cell's centre is 0.25 from the drop.
+        Assert.False(WalkableAt(w, 4.75f, 0.25f));
+        Assert.True(WalkableAt(w, 4.25f, 0.25f));
+        Assert.True(w.Navigation.TrySampleFloor(new Vec3(4.75f, 0, 0.25f), out _)); // still floor to stand on
+
+        w.Navigation.Settings.AgentRadius = 0f;
+        w.Navigation.Build(arena);
+        Assert.True(WalkableAt(w, 4.75f, 0.25f));
     }
 
     [Fact]
