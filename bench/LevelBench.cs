@@ -6,7 +6,8 @@ namespace Bench;
 
 /// <summary>
 /// A whole level scene with its start fill, stepped headless while the bot plays: time per frame
-/// against the 16.7 ms budget of a 60 fps frame, and managed bytes allocated per frame.
+/// against the 16.7 ms budget of a 60 fps frame, and managed bytes allocated per frame. Frames in
+/// which nothing is spawned or picked up should allocate nothing; stage fills and pick-ups do.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
@@ -23,6 +24,7 @@ public sealed class LevelBench : IBenchmark
 
         int roots = world.Roots.Count;
         long bytes = 0;
+        int zeroFrames = 0;
         double worstMs = 0;
         var total = Stopwatch.StartNew();
         var one = new Stopwatch();
@@ -31,12 +33,14 @@ public sealed class LevelBench : IBenchmark
             one.Restart();
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += b;
+            if (b == 0) zeroFrames++;
             one.Stop();
             if (i >= 60) worstMs = System.Math.Max(worstMs, one.Elapsed.TotalMilliseconds);
         }
         total.Stop();
         double ms = total.Elapsed.TotalMilliseconds / frames;
-        return $"{ms:0.000} ms/frame ({ms / 16.7 * 100:0.0}% of 16.7 ms; worst {worstMs:0.00} ms), {(double)bytes / frames:0} bytes/frame, {roots} root entities, scene {world.Scenes.Active?.Name}";
+        return $"{ms:0.000} ms/frame ({ms / 16.7 * 100:0.0}% of 16.7 ms; worst {worstMs:0.00} ms), {(double)bytes / frames:0} bytes/frame on average, {zeroFrames * 100.0 / frames:0.0}% of frames allocate nothing (the rest spawn or pick up pieces), {roots} root entities, scene {world.Scenes.Active?.Name}";
     }
 }
