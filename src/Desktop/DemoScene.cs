@@ -201,29 +201,34 @@ public sealed class DemoFollow : Component
 /// <summary>The stand-in bot: taps the start screen, then drags the joystick in a slow weave.</summary>
 public sealed class DemoAutoplay
 {
-    int _frame;
-    bool _tapped;
+    int _frame, _dragFrame;
+    Vec2? _release;
 
     public InputFrame Next(World world)
     {
         _frame++;
+        if (_release is { } r)
+        {
+            // A tap is a press and a release; the stick needs the pointer up before its own press.
+            _release = null;
+            return InputFrame.PointerAt(r.X, r.Y, false);
+        }
         var tap = world.FindFirst<TapControl>();
         if (tap != null)
         {
             if (_frame < 20) return InputFrame.None;
             var c = tap.HitRect.Center;
-            _tapped = !_tapped;
-            return InputFrame.PointerAt(c.X, c.Y, _tapped);
+            _release = c;
+            return InputFrame.PointerAt(c.X, c.Y, true);
         }
         var stick = world.FindFirst<Joystick>();
         if (stick == null) return InputFrame.None;
         var area = stick.HitRect;
-        var start = new Vec2(area.Center.X, area.Y + area.Height * 0.5f);
-        float r = stick.RadiusPixels;
-        float phase = _frame * 0.03f;
+        var start = area.Center;
+        float radius = stick.RadiusPixels;
+        int f = _dragFrame++;
         // Down first, then drag: the base appears where the pointer goes down.
-        var at = _frame % 240 < 2 ? start : start + new Vec2(MathF.Sin(phase) * r * 0.7f, -r);
-        bool down = _frame % 240 != 0;
-        return InputFrame.PointerAt(at.X, at.Y, down);
+        var at = f < 2 ? start : start + new Vec2(MathF.Sin(f * 0.03f) * radius * 0.7f, -radius);
+        return InputFrame.PointerAt(at.X, at.Y, true);
     }
 }

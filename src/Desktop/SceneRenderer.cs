@@ -29,6 +29,23 @@ void main() {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
+    // The same lighting for batches: one draw per mesh and colour, the model matrix per instance.
+    const string InstancedVertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+out vec3 fragNormal;
+out vec3 fragPos;
+void main() {
+    fragPos = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+    // For a rotation-and-scale matrix M the normal matrix is M scaled by 1/s^2 per axis: no inverse needed.
+    mat3 m = mat3(instanceTransform);
+    vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+    fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
+    gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+}";
+
     const string FragmentShader = @"#version 330
 in vec3 fragNormal;
 in vec3 fragPos;
@@ -55,34 +72,68 @@ void main() {
     finalColor = vec4(mix(lit, fogColor, fog * fog), colDiffuse.a);
 }";
 
-    readonly Shader _shader;
-    RMaterial _material;
-    readonly RMesh _cube, _sphere, _cylinder;
-    readonly Dictionary<EMesh, RMesh> _custom = new();
+    /// <summary>Opaque instances of one mesh in one colour, gathered over a frame and drawn at once.</summary>
+    sealed class Batch
+    {
+        public int Mesh;
+        public Rgba Colour;
+        public float Emission;
+        public Matrix4x4[] Items = new Matrix4x4[16];
+        public int Count;
+    }
+
+    const int CubeMesh = 0, SphereMesh = 1, CylinderMesh = 2;
+
+    readonly Shader _shader, _instanced;
+    RMaterial _material, _instancedMaterial;
+    readonly List<RMesh> _meshes = new();
+    readonly Dictionary<EMesh, int> _custom = new();
+    readonly Dictionary<long, Batch> _batches = new();
+    readonly List<Batch> _batchList = new();
     readonly List<MeshRenderer> _renderers = new();
     readonly List<MeshRenderer> _transparent = new();
     readonly List<ParticleSystem> _particles = new();
     readonly List<CharacterController> _characters = new();
-    readonly int _locLight, _locSky, _locGround, _locView, _locFog, _locFogStart, _locFogEnd, _locEmission;
+    readonly Uniforms _plain, _inst;
+    bool _immediate;
+    Rgba _colour;
+    float _emission;
 
-    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+    readonly struct Uniforms
+    {
+        public readonly Shader Shader;
+        public readonly int Light, Sky, Ground, View, Fog, FogStart, FogEnd, Emission;
+        public Uniforms(Shader s)
+        {
+            Shader = s;
+            Light = Raylib.GetShaderLocation(s, "lightDir");
+            Sky = Raylib.GetShaderLocation(s, "skyColor");
+            Ground = Raylib.GetShaderLocation(s, "groundColor");
+            View = Raylib.GetShaderLocation(s, "viewPos");
+            Fog = Raylib.GetShaderLocation(s, "fogColor");
+            FogStart = Raylib.GetShaderLocation(s, "fogStart");
+            FogEnd = Raylib.GetShaderLocation(s, "fogEnd");
+            Emission = Raylib.GetShaderLocation(s, "emission");
+        }
+    }
+
+    static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _instanced = Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
+        // Raylib feeds instance matrices to the attribute found at the model-matrix slot.
+        _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _cube = Raylib.GenMeshCube(1, 1, 1);
-        _sphere = Raylib.GenMeshSphere(0.5f, 16, 24);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
-        _locLight = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
-        _locGround = Raylib.GetShaderLocation(_shader, "groundColor");
-        _locView = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogStart = Raylib.GetShaderLocation(_shader, "fogStart");
-        _locFogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instanced;
+        _meshes.Add(Raylib.GenMeshCube(1, 1, 1));
+        _meshes.Add(Raylib.GenMeshSphere(0.5f, 16, 24));
+        _meshes.Add(BuildCylinder(20));
+        _plain = new Uniforms(_shader);
+        _inst = new Uniforms(_instanced);
     }
 
     /// <summary>Draws the 3D scene; <paramref name="shake"/> offsets the camera (screen shake).</summary>
@@ -108,10 +159,12 @@ void main() {
         Rlgl.MultMatrixf(Matrix4x4.CreateScale(-1f, 1f, 1f));
         Rlgl.DisableBackfaceCulling();
 
-        SetUniforms(cam, pos);
+        SetUniforms(_plain, cam, pos);
+        SetUniforms(_inst, cam, pos);
         _renderers.Clear();
         _transparent.Clear();
         world.FindAll(_renderers);
+        _immediate = false;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -119,6 +172,10 @@ void main() {
             if (m != null && m.Color.A < 0.999f) { _transparent.Add(r); continue; }
             DrawRenderer(r);
         }
+        FlushBatches();
+
+        // See-through things go after everything solid, one by one.
+        _immediate = true;
         DrawShadows(world);
         for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i]);
 
@@ -132,20 +189,21 @@ void main() {
         Raylib.EndMode3D();
     }
 
-    void SetUniforms(Engine.Camera cam, Vector3 viewPos)
+    static void SetUniforms(in Uniforms u, Engine.Camera cam, Vector3 viewPos)
     {
+        var shader = u.Shader;
         var sky = cam.Background;
         Vector3 skyC = new(sky.R, sky.G, sky.B);
         Vector3 ground = new(0.55f, 0.5f, 0.45f);
-        Raylib.SetShaderValue(_shader, _locLight, LightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSky, Vector3.Lerp(skyC, Vector3.One, 0.4f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locGround, ground, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locView, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, u.Light, LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, u.Sky, Vector3.Lerp(skyC, Vector3.One, 0.4f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, u.Ground, ground, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, u.View, viewPos, ShaderUniformDataType.Vec3);
         // Distance haze toward the horizon colour: the far end of the course fades into the sky.
         var horizon = Horizon(sky);
-        Raylib.SetShaderValue(_shader, _locFog, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogStart, MathF.Min(cam.FarClip * 0.35f, 30f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locFogEnd, MathF.Min(cam.FarClip, 180f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, u.Fog, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, u.FogStart, MathF.Min(cam.FarClip * 0.35f, 30f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, u.FogEnd, MathF.Min(cam.FarClip, 180f), ShaderUniformDataType.Float);
     }
 
     void DrawRenderer(MeshRenderer r)
@@ -161,14 +219,14 @@ void main() {
         switch (r.Mesh)
         {
             case MeshKind.Box:
-                DrawMesh(_cube, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
+                Submit(CubeMesh, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
                 break;
             case MeshKind.Sphere:
-                DrawMesh(_sphere, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
+                Submit(SphereMesh, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
                 break;
             case MeshKind.Cylinder:
                 // The generated cylinder stands on y = 0; centre it.
-                DrawMesh(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
+                Submit(CylinderMesh, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
                 break;
             case MeshKind.Capsule:
             {
@@ -177,15 +235,15 @@ void main() {
                 float body = MathF.Max(size.Y - d, 0f);
                 var depth = MathF.Max(size.Z, 1e-4f);
                 if (body > 0f)
-                    DrawMesh(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(d, body, depth) * Matrix4x4.CreateTranslation(offset) * world);
+                    Submit(CylinderMesh, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(d, body, depth) * Matrix4x4.CreateTranslation(offset) * world);
                 var sphere = Matrix4x4.CreateScale(d, d, depth);
-                DrawMesh(_sphere, sphere * Matrix4x4.CreateTranslation(offset + new Vector3(0, body * 0.5f, 0)) * world);
-                DrawMesh(_sphere, sphere * Matrix4x4.CreateTranslation(offset - new Vector3(0, body * 0.5f, 0)) * world);
+                Submit(SphereMesh, sphere * Matrix4x4.CreateTranslation(offset + new Vector3(0, body * 0.5f, 0)) * world);
+                Submit(SphereMesh, sphere * Matrix4x4.CreateTranslation(offset - new Vector3(0, body * 0.5f, 0)) * world);
                 break;
             }
             case MeshKind.Custom:
-                if (r.CustomMesh is { } cm && Custom(cm) is { } mesh)
-                    DrawMesh(mesh, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
+                if (r.CustomMesh is { } cm && Custom(cm) is int mesh)
+                    Submit(mesh, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
                 break;
         }
     }
@@ -207,7 +265,7 @@ void main() {
                 // Three stacked discs, each smaller and darker: a cheap soft edge.
                 float k = 1f - ring * 0.22f;
                 SetColour(new Rgba(0.1f, 0.1f, 0.25f, 0.1f), 1f);
-                DrawMesh(_cylinder, Matrix4x4.CreateScale(d * k, 0.002f, d * k) * Matrix4x4.CreateTranslation(at + new Vector3(0, ring * 0.002f, 0)));
+                Submit(CylinderMesh, Matrix4x4.CreateScale(d * k, 0.002f, d * k) * Matrix4x4.CreateTranslation(at + new Vector3(0, ring * 0.002f, 0)));
             }
         }
     }
@@ -223,7 +281,7 @@ void main() {
             var c = p.Color;
             c.A *= 1f - f * f;
             SetColour(c, 0.6f);
-            DrawMesh(_cube, Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromYawPitchRoll(f * 6f + i, f * 4f, 0) * Matrix4x4.CreateTranslation(ToNumerics(p.Position)));
+            Submit(CubeMesh, Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromYawPitchRoll(f * 6f + i, f * 4f, 0) * Matrix4x4.CreateTranslation(ToNumerics(p.Position)));
         }
     }
 
@@ -252,18 +310,104 @@ void main() {
 
     void SetColour(Rgba c, float emission)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(c);
-        Raylib.SetShaderValue(_shader, _locEmission, emission, ShaderUniformDataType.Float);
+        _colour = c;
+        _emission = emission;
     }
 
-    void DrawMesh(RMesh mesh, Matrix4x4 m) => Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(m));
-
-    RMesh? Custom(EMesh m)
+    /// <summary>Draws now (see-through things) or adds to this frame's batch of the mesh and colour.</summary>
+    void Submit(int mesh, Matrix4x4 m)
     {
-        if (_custom.TryGetValue(m, out var mesh)) return mesh;
+        if (_immediate)
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(_colour);
+            Raylib.SetShaderValue(_shader, _plain.Emission, _emission, ShaderUniformDataType.Float);
+            Raylib.DrawMesh(_meshes[mesh], _material, Matrix4x4.Transpose(m));
+            return;
+        }
+        var c = ToColor(_colour);
+        long key = ((long)mesh << 40) | ((long)(byte)(Mathf.Clamp01(_emission) * 255f) << 32) | ((long)c.R << 24) | ((long)c.G << 16) | ((long)c.B << 8) | c.A;
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch { Mesh = mesh, Colour = _colour, Emission = _emission };
+            _batches[key] = batch;
+            _batchList.Add(batch);
+        }
+        if (batch.Count == batch.Items.Length) Array.Resize(ref batch.Items, batch.Items.Length * 2);
+        batch.Items[batch.Count++] = Matrix4x4.Transpose(m);
+    }
+
+    void FlushBatches()
+    {
+        for (int i = 0; i < _batchList.Count; i++)
+        {
+            var b = _batchList[i];
+            if (b.Count == 0) continue;
+            _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(b.Colour);
+            Raylib.SetShaderValue(_instanced, _inst.Emission, b.Emission, ShaderUniformDataType.Float);
+            Raylib.DrawMeshInstanced(_meshes[b.Mesh], _instancedMaterial, b.Items, b.Count);
+            b.Count = 0;
+        }
+        // Colours that change every frame (a fade) would pile up batches; start afresh now and then.
+        if (_batchList.Count > 256) { _batchList.Clear(); _batches.Clear(); }
+    }
+
+    int? Custom(EMesh m)
+    {
+        if (_custom.TryGetValue(m, out int index)) return index;
         if (m.Triangles.Length < 3 || m.Vertices.Length == 0) return null;
-        mesh = BuildFlatMesh(m);
-        _custom[m] = mesh;
+        _meshes.Add(BuildFlatMesh(m));
+        _custom[m] = _meshes.Count - 1;
+        return _meshes.Count - 1;
+    }
+
+    /// <summary>
+    /// A cylinder of diameter 1 standing on y = 0..1, with one band of sides and two caps. The
+    /// library's own has many bands, which costs a lot when hundreds of pieces are drawn.
+    /// </summary>
+    static RMesh BuildCylinder(int slices)
+    {
+        int vertexCount = slices * 2 + (slices + 1) * 2;
+        int triangles = slices * 2 + slices * 2;
+        var mesh = new RMesh(vertexCount, triangles);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var idx = mesh.IndicesAs<ushort>();
+        int k = 0, t = 0;
+        for (int i = 0; i < slices; i++)
+        {
+            float a = i * MathF.Tau / slices;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            v[k] = dir * 0.5f; n[k++] = dir;
+            v[k] = dir * 0.5f + Vector3.UnitY; n[k++] = dir;
+        }
+        for (int i = 0; i < slices; i++)
+        {
+            ushort b0 = (ushort)(i * 2), t0 = (ushort)(i * 2 + 1), b1 = (ushort)((i + 1) % slices * 2), t1 = (ushort)((i + 1) % slices * 2 + 1);
+            idx[t++] = b0; idx[t++] = t0; idx[t++] = b1;
+            idx[t++] = b1; idx[t++] = t0; idx[t++] = t1;
+        }
+        for (int cap = 0; cap < 2; cap++)
+        {
+            float y = cap;
+            var normal = cap == 0 ? -Vector3.UnitY : Vector3.UnitY;
+            int centre = k;
+            v[k] = new Vector3(0, y, 0); n[k++] = normal;
+            for (int i = 0; i < slices; i++)
+            {
+                float a = i * MathF.Tau / slices;
+                v[k] = new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f); n[k++] = normal;
+            }
+            for (int i = 0; i < slices; i++)
+            {
+                idx[t++] = (ushort)centre;
+                idx[t++] = (ushort)(centre + 1 + i);
+                idx[t++] = (ushort)(centre + 1 + (i + 1) % slices);
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 
@@ -295,11 +439,9 @@ void main() {
 
     public void Dispose()
     {
-        foreach (var m in _custom.Values) Raylib.UnloadMesh(m);
-        Raylib.UnloadMesh(_cube);
-        Raylib.UnloadMesh(_sphere);
-        Raylib.UnloadMesh(_cylinder);
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_instanced);
     }
 
     /// <summary>The sky's colour near the horizon: the background lightened.</summary>
