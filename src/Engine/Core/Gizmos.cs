@@ -31,7 +31,11 @@ public sealed class Gizmos
     /// <summary>Drops shapes whose time has passed; the host calls it after drawing.</summary>
     public void Expire()
     {
+        // Compact in place: the host calls this every drawn frame.
         float now = _world.Time.Time;
-        _shapes.RemoveAll(s => s.ExpiresAt <= now);
+        int kept = 0;
+        for (int i = 0; i < _shapes.Count; i++)
+            if (_shapes[i].ExpiresAt > now) _shapes[kept++] = _shapes[i];
+        _shapes.RemoveRange(kept, _shapes.Count - kept);
     }
 }
