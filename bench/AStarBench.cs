@@ -4,8 +4,9 @@ using Engine;
 namespace Bench;
 
 /// <summary>
-/// A* on a 100 x 300 grid with walls that force detours, corner to corner: time per plan
-/// (search and smoothing) and managed bytes per plan once the planner's buffers are warm.
+/// A* on a 100 x 300 grid with walls that force detours and scattered pillars, corner to corner:
+/// time per plan (search and smoothing) and managed bytes per plan once the planner's buffers are
+/// warm; then the same grid with pillars only, and with the goal walled off.
 /// </summary>
 public sealed class AStarBench : IBenchmark
 {
@@ -13,14 +14,14 @@ public sealed class AStarBench : IBenchmark
 
     const int W = 100, D = 300;
 
-    static NavGrid MakeGrid()
+    static NavGrid MakeGrid(bool walls = true)
     {
         var g = new NavGrid(Vec3.Zero, W, D, 0.5f);
         for (int z = 0; z < D; z++)
             for (int x = 0; x < W; x++)
                 g.SetCell(x, z, true, 0f);
         // Walls across the course every 30 rows, gaps alternating sides: a zig-zag like a stage chain.
-        for (int i = 1; i * 30 < D; i++)
+        for (int i = 1; walls && i * 30 < D; i++)
         {
             int z = i * 30;
             bool gapRight = i % 2 == 1;
@@ -72,6 +73,16 @@ public sealed class AStarBench : IBenchmark
         sw.Stop();
         double usPerPlan = sw.Elapsed.TotalMilliseconds * 1000.0 / plans;
 
+        // Pillars only, no walls: the usual open stage, where the search runs nearly straight.
+        var open = MakeGrid(walls: false);
+        for (int i = 0; i < 5; i++) planner.FindPath(open, from, to, corners);
+        int openExpanded = planner.LastExpanded;
+        int openPlans = quick ? 200 : 1000;
+        var swOpen = Stopwatch.StartNew();
+        for (int i = 0; i < openPlans; i++) planner.FindPath(open, from, to, corners);
+        swOpen.Stop();
+        double usOpen = swOpen.Elapsed.TotalMilliseconds * 1000.0 / openPlans;
+
         // An unreachable destination: the nearest reachable cell is found and planned to.
         var walled = MakeGrid();
         for (int x = 0; x < W; x++) walled.Block(x, D / 2);
@@ -83,6 +94,7 @@ public sealed class AStarBench : IBenchmark
         double usPartial = sw2.Elapsed.TotalMilliseconds * 1000.0 / partialPlans;
 
         return $"{W}x{D} grid, corner to corner ({status}, {cornerCount} corners, {expanded} cells expanded): " +
-               $"{usPerPlan:0} us/plan, {(double)bytes / plans:0} bytes/plan over {plans} plans; unreachable goal {usPartial:0} us/plan";
+               $"{usPerPlan:0} us/plan, {(double)bytes / plans:0} bytes/plan over {plans} plans; " +
+               $"pillars only {usOpen:0} us/plan ({openExpanded} expanded); unreachable goal {usPartial:0} us/plan";
     }
 }

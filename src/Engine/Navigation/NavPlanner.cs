@@ -29,8 +29,13 @@ public sealed class NavPlanner
     int _stamp;
 
     // Binary min-heap of (f, cell); a cell may be pushed again with a better f (the stale entry is skipped).
-    float[] _heapF = Array.Empty<float>();
-    int[] _heapCell = Array.Empty<int>();
+    readonly struct HeapEntry
+    {
+        public readonly float F;
+        public readonly int Cell;
+        public HeapEntry(float f, int cell) { F = f; Cell = cell; }
+    }
+    HeapEntry[] _heap = Array.Empty<HeapEntry>();
     int _heapCount;
 
     readonly List<int> _cells = new();
@@ -77,6 +82,12 @@ public sealed class NavPlanner
         int gx = grid.CellX(goal), gz = grid.CellZ(goal);
         int openMark = _stamp * 2, closedMark = openMark + 1;
         Span<int> offset = stackalloc int[8] { -1, 1, -w, w, -w - 1, -w + 1, w - 1, w + 1 };
+        ReadOnlySpan<int> stepX = [-1, 1, 0, 0, -1, 1, -1, 1];
+        ReadOnlySpan<int> stepZ = [0, 0, -1, 1, -1, -1, 1, 1];
+        ReadOnlySpan<float> stepCost = [1f, 1f, 1f, 1f, Sqrt2, Sqrt2, Sqrt2, Sqrt2];
+        var mark = _mark;
+        var gs = _g;
+        var parent = _parent;
 
         _g[start] = 0f;
         _parent[start] = -1;
@@ -87,28 +98,26 @@ public sealed class NavPlanner
         while (_heapCount > 0)
         {
             int c = Pop();
-            if (_mark[c] == closedMark) continue;
-            _mark[c] = closedMark;
+            if (mark[c] == closedMark) continue;
+            mark[c] = closedMark;
             LastExpanded++;
             if (c == goal) { found = true; break; }
 
             int m = links[c];
-            float gc = _g[c];
+            float gc = gs[c];
             int x = c % w, z = c / w;
             for (int k = 0; k < 8; k++)
             {
                 if ((m & (1 << k)) == 0) continue;
                 int n = c + offset[k];
-                int mk = _mark[n];
+                int mk = mark[n];
                 if (mk == closedMark) continue;
-                float g = gc + (k < 4 ? 1f : Sqrt2);
-                if (mk == openMark && _g[n] <= g) continue;
-                _mark[n] = openMark;
-                _g[n] = g;
-                _parent[n] = c;
-                int nx = x + (k == 0 || k == 4 || k == 6 ? -1 : k == 1 || k == 5 || k == 7 ? 1 : 0);
-                int nz = z + (k == 2 || k == 4 || k == 5 ? -1 : k == 3 || k == 6 || k == 7 ? 1 : 0);
-                Push(g + Heuristic(nx, nz, gx, gz), n);
+                float g = gc + stepCost[k];
+                if (mk == openMark && gs[n] <= g) continue;
+                mark[n] = openMark;
+                gs[n] = g;
+                parent[n] = c;
+                Push(g + Heuristic(x + stepX[k], z + stepZ[k], gx, gz), n);
             }
         }
         _heapCount = 0;
@@ -141,52 +150,54 @@ public sealed class NavPlanner
             Array.Clear(_mark);
             _stamp = 1;
         }
-        if (_heapF.Length < 64) { _heapF = new float[64]; _heapCell = new int[64]; }
+        if (_heap.Length < 64) _heap = new HeapEntry[64];
         _heapCount = 0;
     }
 
     void Push(float f, int cell)
     {
-        if (_heapCount == _heapF.Length)
-        {
-            Array.Resize(ref _heapF, _heapF.Length * 2);
-            Array.Resize(ref _heapCell, _heapCell.Length * 2);
-        }
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        var heap = _heap;
         int i = _heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (_heapF[p] <= f) break;
-            _heapF[i] = _heapF[p];
-            _heapCell[i] = _heapCell[p];
+            if (heap[p].F <= f) break;
+            heap[i] = heap[p];
             i = p;
         }
-        _heapF[i] = f;
-        _heapCell[i] = cell;
+        heap[i] = new HeapEntry(f, cell);
     }
 
+    /// <summary>
+    /// Removes the minimum. The hole left at the root is walked down to a leaf along the smaller
+    /// children, then the last entry is sifted up from there: fewer hard-to-predict compares than
+    /// a classic sift-down, since the last entry nearly always belongs near the bottom.
+    /// </summary>
     int Pop()
     {
-        int top = _heapCell[0];
+        var heap = _heap;
+        int top = heap[0].Cell;
         int n = --_heapCount;
-        if (n > 0)
+        if (n == 0) return top;
+        int i = 0;
+        while (true)
         {
-            float lf = _heapF[n];
-            int lc = _heapCell[n];
-            int i = 0;
-            while (true)
-            {
-                int c = 2 * i + 1;
-                if (c >= n) break;
-                if (c + 1 < n && _heapF[c + 1] < _heapF[c]) c++;
-                if (_heapF[c] >= lf) break;
-                _heapF[i] = _heapF[c];
-                _heapCell[i] = _heapCell[c];
-                i = c;
-            }
-            _heapF[i] = lf;
-            _heapCell[i] = lc;
+            int c = 2 * i + 1;
+            if (c >= n) break;
+            if (c + 1 < n && heap[c + 1].F < heap[c].F) c++;
+            heap[i] = heap[c];
+            i = c;
         }
+        var last = heap[n];
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heap[p].F <= last.F) break;
+            heap[i] = heap[p];
+            i = p;
+        }
+        heap[i] = last;
         return top;
     }
 
