@@ -162,6 +162,24 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Stepping_allocates_nothing()
+    {
+        var (host, a) = Make();
+        // The parameter tables grow once, on first use.
+        a.SetFloat("Speed", 0f);
+        a.SetTrigger("HasFall");
+        host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            a.SetFloat("Speed", i % 50 < 25 ? 3f : 0f);
+            if (i % 100 == 0) a.SetTrigger("HasFall");
+            host.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Camera_rig_graph_ends_on_its_trigger()
     {
         var (host, a) = Make(AnimatorGraph.CameraRig());

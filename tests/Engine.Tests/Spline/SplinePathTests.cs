@@ -158,4 +158,19 @@ public class SplinePathTests
         Near(Vec3.Forward, repeated.GetRotationAtDistance(0) * Vec3.Forward, 0.01f);
         Assert.False(float.IsNaN(repeated.GetPointAtDistance(1.5f).Z));
     }
+
+    [Fact]
+    public void Queries_of_an_unchanged_path_allocate_nothing()
+    {
+        // A rider asks for a point and a rotation every frame.
+        var p = MakePath(new Vec3(0, 0, 0), new Vec3(0, 2, 5), new Vec3(3, 2, 10), new Vec3(3, 0, 15));
+        p.GetPointAtDistance(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            p.GetPointAtDistance(i * 0.1f, PathEndMode.Loop);
+            p.GetRotationAtDistance(i * 0.1f, PathEndMode.Loop);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
