@@ -176,7 +176,10 @@ void main() {
 
         // See-through things go after everything solid, one by one.
         _immediate = true;
+        // Shadows test depth against the floor but write none, so the stacked discs never fight.
+        Rlgl.DisableDepthMask();
         DrawShadows(world);
+        Rlgl.EnableDepthMask();
         for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i]);
 
         _particles.Clear();
