@@ -27,8 +27,6 @@ public sealed class CollectibleBehaviour : Component
 
     public bool IsGrounded => !HasCollected;
 
-    internal CollectiblePropertyHandler PropertyHandler => _propertyHandler;
-
     protected override void OnCreated()
     {
         _propertyHandler = GetComponent<CollectiblePropertyHandler>()
