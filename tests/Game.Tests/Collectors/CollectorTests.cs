@@ -210,6 +210,27 @@ public class CollectorTests
     }
 
     [Fact]
+    public void Characters_whose_tables_share_the_levels_entry_compete_for_the_same_pieces()
+    {
+        var player = CollectorKit.Character<PlayerCollectBehaviour>(_world, "Player", new AtlasHolderSO?[] { _red, _blue, _green, _yellow });
+        int drawn = CharacterCollectBehaviour.index;
+        // The opponent's table differs everywhere but at the drawn entry.
+        var table = new AtlasHolderSO?[] { _yellow, _green, _blue, _grey };
+        table[drawn] = player.AtlasMap;
+        var opponent = CollectorKit.Character<AICollectBehaviour>(_world, "Opponent", table, at: new Vec3(5f, 0f, 0f));
+        var pieces = Pieces(player.AtlasMap!, 2);
+
+        opponent.Touch(pieces[0]);
+        player.Touch(pieces[0]);
+        player.Touch(pieces[1]);
+        opponent.Touch(pieces[1]);
+
+        Assert.Same(player.AtlasMap, opponent.AtlasMap);
+        Assert.Equal(new[] { pieces[0] }, opponent._collectibles);
+        Assert.Equal(new[] { pieces[1] }, player._collectibles);
+    }
+
+    [Fact]
     public void A_character_paints_only_its_active_receivers()
     {
         var template = new CodeTemplate("Painted", root =>
