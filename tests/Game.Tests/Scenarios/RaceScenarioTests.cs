@@ -25,10 +25,11 @@ public sealed class RaceScenarioTests : IDisposable
 
     static string Errors(World w) => string.Join("\n", w.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(10));
 
+    // Levels 0, 4 and 8 play each level scene once and each arena once.
     [Theory]
     [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(8)]
     public void Bot_collects_its_colour_and_passes_the_first_gate(int level)
     {
         var (host, _) = Start(level, seed: 11);
