@@ -197,6 +197,23 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void Ticking_and_switching_states_allocates_nothing()
+    {
+        var m = new StateMachine();
+        var a = new Probe(() => { });
+        var b = new Probe(() => { });
+        int frame = 0;
+        m.AddTransition(a, b, () => frame % 2 == 0);
+        m.AddTransition(b, a, () => frame % 2 == 1);
+        m.SetState(a);
+        for (; frame < 10; frame++) m.Tick();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (; frame < 1000; frame++) m.Tick();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Tick_before_any_state_is_set_is_refused()
     {
         var m = new StateMachine();
