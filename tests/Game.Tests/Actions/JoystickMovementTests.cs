@@ -26,13 +26,29 @@ public class JoystickMovementTests
     public JoystickMovementTests()
     {
         _host.World.CreateEntity("Joystick").AddComponent<Joystick>();
-        _player = _host.World.CreateEntity("Player");
-        _player.Transform.Position = new Vec3(0, 10, 0);
-        _player.AddComponent<CharacterController>();
-        _animator = _host.World.CreateEntity("Gfx", _player.Transform).AddComponent<Animator>();
-        _move = _player.AddComponent<Runner>();
-        _move.Configure(6f, 1f, 1f, 0.5f);
+        _move = SpawnRunner(_host.World, new Vec3(0, 10, 0));
+        _player = _move.Entity;
+        _animator = _player.GetComponentInChildren<Animator>()!;
         _host.Step();
+    }
+
+    static Runner SpawnRunner(World world, Vec3 at)
+    {
+        var player = world.CreateEntity("Player");
+        player.Transform.Position = at;
+        player.AddComponent<CharacterController>();
+        world.CreateEntity("Gfx", player.Transform).AddComponent<Animator>();
+        var move = player.AddComponent<Runner>();
+        move.Configure(6f, 1f, 1f, 0.5f);
+        return move;
+    }
+
+    /// <summary>A floor whose top is at y = 0.</summary>
+    static void Floor(World world, float size)
+    {
+        var floor = world.CreateEntity("Floor");
+        floor.Transform.Position = new Vec3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vec3(size, 1f, size);
     }
 
     static float Yaw(Quat q)
@@ -68,6 +84,107 @@ public class JoystickMovementTests
         Vec3 moved = Flat(_player.Transform.Position - start);
         Assert.Equal(6f * 30 * Dt, moved.Length, 3);
         Assert.Equal(new Vec3(ex, 0, ez), moved.Normalized);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0.8660f, 0.5f)]   // 30° above +x, as dragged
+    [InlineData(true, false, 0.8944f, 0.4472f)] // x snapped to 1, z as dragged
+    [InlineData(true, true, 0.7071f, 0.7071f)]  // both snapped: the nearest of eight directions
+    public void The_joysticks_axis_snapping_bends_the_run(bool snapX, bool snapY, float ex, float ez)
+    {
+        var joystick = _host.World.FindFirst<Joystick>()!;
+        joystick.SnapX = snapX;
+        joystick.SnapY = snapY;
+        _move.Activate();
+        Drag(103.923f, -60f, 11);
+        _host.Step();
+        var start = _player.Transform.Position;
+
+        _host.Step(10);
+
+        Vec3 moved = Flat(_player.Transform.Position - start).Normalized;
+        Assert.Equal(ex, moved.X, 3);
+        Assert.Equal(ez, moved.Z, 3);
+    }
+
+    [Fact]
+    public void Without_a_joystick_the_character_stands_until_an_activation_finds_one()
+    {
+        var host = new HeadlessHost();
+        Floor(host.World, 40f);
+        var move = SpawnRunner(host.World, new Vec3(0, 1, 0));
+        host.Step();
+        var up = InputFrame.Keys(Key.Up);
+        host.InputScript = _ => up;
+
+        move.Activate();
+        host.Step(10);
+        Assert.Equal(0f, move.Transform.Position.Z, 5);
+
+        // A joystick that appears later is picked up by the next activation, not before.
+        host.World.CreateEntity("Joystick").AddComponent<Joystick>();
+        host.Step(10);
+        Assert.Equal(0f, move.Transform.Position.Z, 5);
+        move.Deactivate();
+        move.Activate();
+        host.Step(10);
+        Assert.Equal(6f * 10 / 60f, move.Transform.Position.Z, 3);
+        Assert.Equal(0, host.World.Log.CountOf(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(0.1f)]   // 1 − 10 × dt reaches 0: the fall stops at once
+    [InlineData(0.25f)]
+    public void On_the_ground_the_vertical_speed_fades_by_ten_times_the_frame_time(float dt)
+    {
+        var host = new HeadlessHost(0, dt);
+        Floor(host.World, 40f);
+        host.World.CreateEntity("Joystick").AddComponent<Joystick>();
+        var move = SpawnRunner(host.World, new Vec3(0, 3, 0));
+        host.Step();
+        move.Activate();
+        var controller = move.MovementComponent;
+        float keep = MathF.Max(0f, 1f - 10f * dt);
+
+        float before = 0f;
+        host.StepUntil(() =>
+        {
+            if (controller.IsGrounded) return true;
+            before = move.VerticalSpeed;
+            return false;
+        }, 200, "landed");
+        Assert.True(before < -1f, $"it fell fast before it landed ({before})");
+        // The landing frame fades the speed it fell with, and every grounded frame after it.
+        float landed = move.VerticalSpeed;
+        Assert.Equal(before * keep, landed, 4);
+        host.Step();
+        Assert.True(controller.IsGrounded);
+        Assert.Equal(landed * keep, move.VerticalSpeed, 4);
+    }
+
+    [Fact]
+    public void Running_with_the_joystick_allocates_nothing_per_frame()
+    {
+        var host = new HeadlessHost();
+        Floor(host.World, 40f);
+        host.World.CreateEntity("Joystick").AddComponent<Joystick>();
+        var move = SpawnRunner(host.World, new Vec3(0, 1, 0));
+        host.Step();
+        move.Activate();
+        // Round a small square, so the character turns and stays on the floor.
+        var dirs = new[] { InputFrame.Keys(Key.Left), InputFrame.Keys(Key.Up), InputFrame.Keys(Key.Right), InputFrame.Keys(Key.Down) };
+        int frame = 0;
+        host.InputScript = _ => dirs[(frame++ / 30) % 4];
+        host.Step(240);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(240);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(move.MovementComponent.IsGrounded);
     }
 
     [Fact]

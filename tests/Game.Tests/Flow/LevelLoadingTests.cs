@@ -113,6 +113,27 @@ public class LevelLoadingTests
     }
 
     [Fact]
+    public void A_load_by_build_index_releases_unused_assets_first_and_one_by_name_does_not()
+    {
+        var world = FlowTestKit.WorldWithScenes(new CallLog());
+        var loads = new List<string>();
+        world.Scenes.ReleaseUnusedAssets = () => loads.Add("release");
+        world.Scenes.LoadNow(1);
+        var host = new HeadlessHost(world);
+        loads.Clear();
+
+        LevelLoader.LoadLevel(2);
+        host.Step();
+        Assert.Equal("Level2", world.Scenes.Active?.Name);
+        Assert.Equal(new[] { "release" }, loads);
+
+        LevelLoader.LoadLevel("Level3");
+        host.Step();
+        Assert.Equal("Level3", world.Scenes.Active?.Name);
+        Assert.Equal(new[] { "release" }, loads);
+    }
+
+    [Fact]
     public void DDOL_makes_a_child_a_root_that_survives_loads()
     {
         var world = FlowTestKit.WorldWithScenes(new CallLog(), ("Level1", w =>
