@@ -6,6 +6,10 @@ public sealed partial class Physics
 {
     const float SubstepTime = 1f / 240f;
     const int MaxSubsteps = 8;
+    // A fast body takes more substeps, so no point of it moves farther than this in one: floors
+    // are 0.2 thick, and a corner pushed past a floor's middle would be pushed out underneath.
+    const float MaxSubstepTravel = 0.05f;
+    const int MaxFastSubsteps = 64;
     const float ContactMargin = 0.005f;
     const float PenetrationSlop = 0.002f;
     const float BounceSpeed = 1f;          // slower impacts do not bounce (no jitter at rest)
@@ -189,6 +193,14 @@ public sealed partial class Physics
         }
 
         int n = Math.Clamp((int)MathF.Ceiling(dt / SubstepTime), 1, MaxSubsteps);
+        if (collide)
+        {
+            // Fastest any point can go this step: the centre's speed, what the step adds, and the spin at the shape's reach.
+            float reach = shape.Box ? shape.Half.Length : MathF.Max(shape.CapA.Length, shape.CapB.Length) + shape.Radius;
+            float speed = v.Length + accel.Length * dt + MathF.Min(w.Length + angAccel.Length * dt, MaxAngularSpeed) * reach;
+            float travel = MathF.Min(speed, MaxSpeed + MaxAngularSpeed * reach) * dt;
+            if (travel > n * MaxSubstepTravel) n = Math.Min((int)MathF.Ceiling(travel / MaxSubstepTravel), MaxFastSubsteps);
+        }
         float h = dt / n;
         bool touched = false;
         for (int s = 0; s < n; s++)

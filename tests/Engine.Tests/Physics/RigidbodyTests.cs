@@ -199,4 +199,68 @@ public class RigidbodyTests
 
         Assert.Equal(-2.925f, rb.Transform.Position.Y, 1);
     }
+
+    [Theory]
+    [InlineData(0.1f, 8f)]
+    [InlineData(0.1f, 15f)]
+    [InlineData(1f / 30f, 15f)]
+    [InlineData(1f / 60f, 40f)]
+    public void Fast_pieces_land_on_a_thin_floor_even_with_long_frames(float dt, float speed)
+    {
+        // Arena floors are 0.2 thick; long frames once let a falling piece's corner get past the
+        // floor's middle within one substep and be pushed out underneath.
+        for (int k = 0; k < 10; k++)
+        {
+            var f = new PhysicsFixture();
+            f.Box("Floor", new Vec3(0, -0.1f, 0), new Vec3(80, 0.2f, 80));   // wide: a hard corner hit flings it far
+            var rb = Piece(f, new Vec3(0, 1f + k * 0.037f, 0));
+            rb.Transform.Rotation = Quat.Euler(k * 17f, k * 31f, k * 7f);
+            rb.Velocity = new Vec3(1f, -speed, 0f);
+
+            for (int i = 0; i < (int)(2f / dt); i++) f.World.Step(dt);
+
+            Assert.True(rb.Transform.Position.Y > 0f, $"start {k}: fell through to {rb.Transform.Position.Y}");
+        }
+    }
+
+    [Theory]
+    [InlineData(30f, 0f)]
+    [InlineData(30f, 10f)]
+    [InlineData(0f, 15f)]
+    public void A_piece_rests_on_a_turned_or_gently_tilted_floor(float yaw, float tilt)
+    {
+        var f = new PhysicsFixture();
+        f.Floor().Transform.Rotation = Quat.Euler(tilt, yaw, 0);
+        var rb = Piece(f, new Vec3(0, 1f, 0));
+
+        f.Step(90);
+        Assert.True(rb.IsSleeping, $"still moving at {rb.Velocity}");
+        var p = rb.Transform.Position;
+        f.Step(60);
+
+        Assert.InRange(p.Y, 0.05f, 0.12f);
+        Assert.Equal((p.X, p.Y, p.Z), (rb.Transform.Position.X, rb.Transform.Position.Y, rb.Transform.Position.Z));
+    }
+
+    [Fact]
+    public void Degenerate_bodies_stay_finite()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var flat = f.Box("Flat", new Vec3(0, 1, 0), Vec3.Zero).Entity.AddComponent<Rigidbody>();
+        var dot = f.Sphere("Dot", new Vec3(2, 1, 0), 0f).Entity.AddComponent<Rigidbody>();
+        var bare = f.Entity("Bare", new Vec3(4, 1, 0)).AddComponent<Rigidbody>();
+        bare.AddTorque(Vec3.Right, ForceMode.Impulse);
+        flat.AddForce(new Vec3(float.NaN, 0, 0), ForceMode.Impulse);
+
+        f.Step(120);
+
+        foreach (var rb in new[] { flat, dot, bare })
+        {
+            var p = rb.Transform.Position;
+            var q = rb.Transform.Rotation;
+            Assert.True(float.IsFinite(p.X + p.Y + p.Z + q.X + q.Y + q.Z + q.W), $"{rb.Entity.Name} at {p} {q}");
+        }
+        Assert.Equal(0f, flat.Transform.Position.Y, 2);
+    }
 }
