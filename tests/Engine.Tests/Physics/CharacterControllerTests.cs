@@ -125,6 +125,22 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void Walks_off_an_open_edge_and_falls()
+    {
+        var f = new PhysicsFixture();
+        f.Floor(size: 4f);
+        var cc = f.Controller("Hero", Vec3.Zero);
+        f.Walk(cc, Vec3.Zero, 5);
+        Assert.True(cc.IsGrounded);
+
+        f.Walk(cc, new Vec3(0, 0, 4), 60);
+
+        Assert.False(cc.IsGrounded);
+        Assert.True(cc.Transform.Position.Y < -1f, $"hangs at {cc.Transform.Position}");
+        Assert.True(cc.Velocity.Y < 0f);
+    }
+
+    [Fact]
     public void A_capsule_grown_downward_stands_taller_on_the_floor()
     {
         var f = new PhysicsFixture();

@@ -37,6 +37,47 @@ public class TriggerTests
         Assert.Equal(new[] { "V1-Hero", "Hero-V1", "V3+Hero", "Hero+V3", "V2+Hero", "Hero+V2" }, f.Log);
     }
 
+    [Fact]
+    public void A_pair_whose_both_sides_move_enters_and_exits_once()
+    {
+        var f = new PhysicsFixture();
+        var eye = f.Box("Eye", Vec3.Zero, Vec3.One, trigger: true, log: true);
+        f.Kinematic(eye);
+        var piece = f.Sphere("Piece", new Vec3(3, 0, 0), 0.4f, log: true);
+        f.Kinematic(piece);
+        f.Step();
+
+        for (int i = 0; i < 40; i++)
+        {
+            eye.Transform.Position += new Vec3(0.1f, 0, 0);
+            piece.Transform.Position += new Vec3(-0.1f, 0, 0);
+            f.Step();
+        }
+
+        Assert.Equal(new[] { "Eye+Piece", "Piece+Eye", "Eye-Piece", "Piece-Eye" }, f.Log);
+    }
+
+    [Fact]
+    public void A_live_collider_that_grows_or_shrinks_enters_and_exits()
+    {
+        var f = new PhysicsFixture();
+        var volume = f.Box("Volume", Vec3.Zero, Vec3.One, trigger: true, log: true);
+        f.Kinematic(f.Sphere("Piece", new Vec3(2, 0, 0), 0.4f, log: true));
+        var hero = f.Controller("Hero", new Vec3(10, 0, 0), log: true);
+        f.Box("Rail", new Vec3(10, 2.6f, 0), Vec3.One, trigger: true, log: true);
+        f.Step();
+
+        volume.Size = new Vec3(4, 1, 1);
+        f.Step();
+        volume.Size = Vec3.One;
+        f.Step();
+        hero.Height = 4f;               // a taller stack: the capsule reaches the volume above it
+        hero.Center = new Vec3(0, 2, 0);
+        f.Step();
+
+        Assert.Equal(new[] { "Volume+Piece", "Piece+Volume", "Volume-Piece", "Piece-Volume", "Hero+Rail", "Rail+Hero" }, f.Log);
+    }
+
     [Theory]
     [InlineData(true, false, true, false, false)]   // two static triggers: never tested
     [InlineData(true, false, false, false, false)]  // static trigger and static solid
