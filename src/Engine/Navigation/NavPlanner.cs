@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>How a planned path ends.</summary>
@@ -26,9 +28,12 @@ public sealed class NavPlanner
     // A cell's g and parent are valid when its mark is this search's open or closed mark
     // (2 x stamp, 2 x stamp + 1): nothing is cleared between plans.
     int[] _mark = Array.Empty<int>();
+    // Heap index of each open cell, so a better route to it moves its entry up instead of
+    // pushing a second one (which would cost a pop later, and most cells get one).
+    int[] _heapIndex = Array.Empty<int>();
     int _stamp;
 
-    // Binary min-heap of (f, cell); a cell may be pushed again with a better f (the stale entry is skipped).
+    // Binary min-heap of (f, cell), one entry per open cell.
     readonly struct HeapEntry
     {
         public readonly float F;
@@ -98,26 +103,30 @@ public sealed class NavPlanner
         while (_heapCount > 0)
         {
             int c = Pop();
-            if (mark[c] == closedMark) continue;
             mark[c] = closedMark;
             LastExpanded++;
             if (c == goal) { found = true; break; }
 
             int m = links[c];
             float gc = gs[c];
-            int x = c % w, z = c / w;
-            for (int k = 0; k < 8; k++)
+            int z = c / w, x = c - z * w;
+            while (m != 0)
             {
-                if ((m & (1 << k)) == 0) continue;
+                // Set link bits in ascending order: the same neighbour order as a plain 0..7 loop.
+                int k = BitOperations.TrailingZeroCount(m);
+                m &= m - 1;
                 int n = c + offset[k];
                 int mk = mark[n];
                 if (mk == closedMark) continue;
                 float g = gc + stepCost[k];
-                if (mk == openMark && gs[n] <= g) continue;
+                bool open = mk == openMark;
+                if (open && gs[n] <= g) continue;
                 mark[n] = openMark;
                 gs[n] = g;
                 parent[n] = c;
-                Push(g + Heuristic(x + stepX[k], z + stepZ[k], gx, gz), n);
+                float f = g + Heuristic(x + stepX[k], z + stepZ[k], gx, gz);
+                if (open) SiftUp(_heapIndex[n], f, n);
+                else Push(f, n);
             }
         }
         _heapCount = 0;
@@ -143,6 +152,7 @@ public sealed class NavPlanner
             _g = new float[n];
             _parent = new int[n];
             _mark = new int[n];
+            _heapIndex = new int[n];
             _stamp = 0;
         }
         if (++_stamp >= int.MaxValue / 2)
@@ -157,16 +167,24 @@ public sealed class NavPlanner
     void Push(float f, int cell)
     {
         if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        SiftUp(_heapCount++, f, cell);
+    }
+
+    /// <summary>Puts (f, cell) at slot <paramref name="i"/> or above, moving larger parents down.</summary>
+    void SiftUp(int i, float f, int cell)
+    {
         var heap = _heap;
-        int i = _heapCount++;
+        var index = _heapIndex;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
             if (heap[p].F <= f) break;
             heap[i] = heap[p];
+            index[heap[i].Cell] = i;
             i = p;
         }
         heap[i] = new HeapEntry(f, cell);
+        index[cell] = i;
     }
 
     /// <summary>
@@ -187,17 +205,11 @@ public sealed class NavPlanner
             if (c >= n) break;
             if (c + 1 < n && heap[c + 1].F < heap[c].F) c++;
             heap[i] = heap[c];
+            _heapIndex[heap[i].Cell] = i;
             i = c;
         }
         var last = heap[n];
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (heap[p].F <= last.F) break;
-            heap[i] = heap[p];
-            i = p;
-        }
-        heap[i] = last;
+        SiftUp(i, last.F, last.Cell);
         return top;
     }
 
