@@ -116,6 +116,36 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_run_held_when_the_level_ends_does_not_skip_the_end_screen()
+    {
+        var host = Boot(level: null);
+        var w = host.World;
+        host.Step();
+        var startAt = CentreOf(w.FindFirst<UIStart>()!.Entity);
+        host.QueueTap(startAt.X, startAt.Y);
+        host.Step(2);
+        var end = w.FindFirst<UIEnd>()!;
+        var endAt = CentreOf(end.endText.Entity);
+
+        // Still running with the joystick when the verdict appears, then letting go over the end screen.
+        host.Queue(InputFrame.PointerAt(endAt.X, endAt.Y, true), InputFrame.PointerAt(endAt.X, endAt.Y - 40f, true));
+        host.Step(2);
+        Assert.True(w.FindFirst<Joystick>()!.IsHeld);
+        WinLoseHandler.OnLevelEnd(false);
+        int loads = w.Scenes.LoadCount;
+        host.Queue(InputFrame.PointerAt(endAt.X, endAt.Y, false));
+        host.Step(2);
+        Assert.Equal(loads, w.Scenes.LoadCount);
+
+        // Only a tap of its own moves on.
+        host.QueueTap(endAt.X, endAt.Y);
+        host.Step(2);
+        Assert.Equal(loads + 1, w.Scenes.LoadCount);
+        Assert.Equal("Level1", w.Scenes.Active?.Name);
+        AssertNoErrors(w);
+    }
+
+    [Fact]
     public void Autoplay_taps_the_start_screen()
     {
         var host = Boot(level: 4);
