@@ -103,9 +103,18 @@ public sealed class Transform
 
     static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 
-    /// <summary>Reparents, keeping the world pose when <paramref name="keepWorldPose"/> is true (otherwise the local pose stays).</summary>
+    /// <summary>
+    /// Reparents, keeping the world pose when <paramref name="keepWorldPose"/> is true (otherwise the
+    /// local pose stays). The entity takes the new parent's fate: under an entity kept across loads it
+    /// is kept too, under one whose destroy is pending it goes with it. A destroy already pending on
+    /// this entity or an ancestor still completes wherever it is moved. A destroyed entity can't be
+    /// moved, nor anything moved under one.
+    /// </summary>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
+        if (Entity._destroyed) throw new InvalidOperationException($"Can't reparent '{Entity.Name}': it has been destroyed.");
+        if (parent != null && parent.Entity._destroyed)
+            throw new InvalidOperationException($"Can't parent '{Entity.Name}' under '{parent.Entity.Name}': it has been destroyed.");
         if (parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException($"Can't parent '{Entity.Name}' under its own descendant '{parent!.Entity.Name}'.");
@@ -128,6 +137,14 @@ public sealed class Transform
             }
         }
         MarkDirty();
+        if (parent != null)
+        {
+            World.SetPersistent(this, parent.Entity.IsPersistent);
+            if (parent.Entity._destroyQueued) World.MarkDestroyQueued(this);
+        }
+        // Moved out from under a pending destroy: it is still destroyed at the end of the frame
+        // (queries have skipped it since the destroy call), just no longer as part of that subtree.
+        if (Entity._destroyQueued) Entity.World.QueueDestroy(Entity);
         Entity.OnHierarchyChanged(wasActive);
     }
 

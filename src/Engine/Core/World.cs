@@ -96,17 +96,20 @@ public sealed class World
     public Entity Instantiate(EntityTemplate template, Vec3 position, Quat rotation, Transform? parent = null)
         => template.Instantiate(this, parent, position, rotation);
 
-    /// <summary>Keeps an entity (a root) across scene loads.</summary>
+    /// <summary>
+    /// Keeps an entity across scene loads, with its children (also those parented under it later).
+    /// A child is first moved to the root, keeping its world pose.
+    /// </summary>
     public void KeepAcrossLoads(Entity e)
     {
         if (e.Transform.Parent != null) e.Transform.SetParent(null, true);
-        MarkPersistent(e.Transform);
+        SetPersistent(e.Transform, true);
     }
 
-    static void MarkPersistent(Transform t)
+    internal static void SetPersistent(Transform t, bool persistent)
     {
-        t.Entity.IsPersistent = true;
-        for (int i = 0; i < t._children.Count; i++) MarkPersistent(t._children[i]);
+        t.Entity.IsPersistent = persistent;
+        for (int i = 0; i < t._children.Count; i++) SetPersistent(t._children[i], persistent);
     }
 
     public void Destroy(Entity e)
@@ -116,6 +119,12 @@ public sealed class World
         _destroyQueue.Add(e);
     }
 
+    /// <summary>Queues an already marked entity on its own (it left the subtree it was marked with).</summary>
+    internal void QueueDestroy(Entity e)
+    {
+        if (!e._destroyed) _destroyQueue.Add(e);
+    }
+
     public void Destroy(Component c)
     {
         if (c._destroyQueued || c._destroyed) return;
@@ -123,7 +132,7 @@ public sealed class World
         _componentDestroyQueue.Add(c);
     }
 
-    static void MarkDestroyQueued(Transform t)
+    internal static void MarkDestroyQueued(Transform t)
     {
         t.Entity._destroyQueued = true;
         foreach (var c in t.Entity._components) c._destroyQueued = true;
@@ -324,7 +333,13 @@ public sealed class World
 
     void DestroyEntityNow(Entity e)
     {
-        if (e._destroyed) return;
+        if (e._destroyed)
+        {
+            // Destroyed with a subtree it was moved out of meanwhile: take it off its new parent.
+            var p = e.Transform._parent;
+            if (p == null || !p.Entity._destroyed) e.Transform.Detach();
+            return;
+        }
         // Disable the whole subtree first, then run destroyed phases, children before parents' removal.
         DisableSubtree(e.Transform);
         DestroySubtree(e.Transform);
@@ -339,7 +354,8 @@ public sealed class World
             c._isLive = false;
             try { c.OnDisabled(); } catch (Exception ex) { Log.Exception(c, ex); }
         }
-        for (int i = 0; i < t._children.Count; i++) DisableSubtree(t._children[i]);
+        // Snapshot: a disabled phase may move a child away.
+        foreach (var child in t._children.ToArray()) DisableSubtree(child);
     }
 
     void DestroySubtree(Transform t)
@@ -360,7 +376,8 @@ public sealed class World
         e._destroyed = true;
         e._destroyQueued = true;
         e._activeInHierarchy = false;
-        for (int i = 0; i < t._children.Count; i++) DestroySubtree(t._children[i]);
+        // Snapshot: a destroyed phase may move a child away (it is then queued on its own).
+        foreach (var child in t._children.ToArray()) DestroySubtree(child);
     }
 
     // ---- components and activity ---------------------------------------------------------

@@ -88,4 +88,75 @@ public class DestructionTests
         host.Step();
         Assert.Equal(new[] { "child:started", "parent:started", "parent:frame", "child:frame", "parent:late", "child:late" }, journal);
     }
+
+    [Fact]
+    public void A_child_moved_out_from_under_a_pending_destroy_is_still_destroyed_and_leaves_its_new_parent()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        var p = host.World.CreateEntity("p");
+        var c = host.World.CreateEntity("c", p.Transform);
+        c.AddComponent<Recorder>().Journal = journal;
+        var holder = host.World.CreateEntity("holder");
+        host.Step();
+        journal.Clear();
+        p.Destroy();
+        c.Transform.SetParent(holder.Transform);
+        Assert.False(c.IsAlive);
+        host.Step();
+        Assert.Equal(new[] { "c:disabled", "c:destroyed" }, journal);
+        Assert.Equal(0, holder.Transform.ChildCount);
+        Assert.Empty(host.World.FindAll<Recorder>());
+    }
+
+    sealed class MovesSelfOnDestroy : Component
+    {
+        public Transform Holder = null!;
+        protected override void OnDestroyed() => Transform.SetParent(Holder);
+    }
+
+    [Fact]
+    public void A_destroyed_phase_that_moves_its_entity_away_does_not_leave_its_siblings_behind()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        var holder = host.World.CreateEntity("holder");
+        var p = host.World.CreateEntity("p");
+        host.World.CreateEntity("a", p.Transform).AddComponent<MovesSelfOnDestroy>().Holder = holder.Transform;
+        host.World.CreateEntity("b", p.Transform).AddComponent<Recorder>().Journal = journal;
+        p.Destroy();
+        host.Step();
+        Assert.Contains("b:destroyed", journal);
+        Assert.Equal(0, holder.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void An_entity_moved_under_a_parent_with_a_pending_destroy_goes_with_it_at_once()
+    {
+        var host = new HeadlessHost();
+        var p = host.World.CreateEntity("p");
+        var e = host.World.CreateEntity("e");
+        var r = e.AddComponent<Recorder>();
+        p.Destroy();
+        e.Transform.SetParent(p.Transform);
+        Assert.False(e.IsAlive);
+        Assert.Null(host.World.FindFirst<Recorder>());
+        host.Step();
+        Assert.Contains("e:destroyed", r.Journal);
+    }
+
+    [Fact]
+    public void A_destroyed_entity_can_not_be_moved_nor_take_children()
+    {
+        var host = new HeadlessHost();
+        var dead = host.World.CreateEntity("dead");
+        var live = host.World.CreateEntity("live");
+        dead.Destroy();
+        host.Step();
+        Assert.Throws<InvalidOperationException>(() => dead.Transform.SetParent(live.Transform));
+        Assert.Throws<InvalidOperationException>(() => dead.Transform.SetParent(null));
+        Assert.Throws<InvalidOperationException>(() => live.Transform.SetParent(dead.Transform));
+        Assert.Equal(new[] { live }, host.World.Roots);
+        Assert.Equal(0, live.Transform.ChildCount);
+    }
 }

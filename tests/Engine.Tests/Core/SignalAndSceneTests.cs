@@ -96,6 +96,53 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_kept_entity_keeps_the_children_it_gets_later_and_a_child_moved_into_the_scene_goes_with_it()
+    {
+        var built = new List<string>();
+        var host = MakeGame(built);
+        var w = host.World;
+        w.Scenes.LoadNow(0);
+        var keeper = w.CreateEntity("keeper");
+        w.KeepAcrossLoads(keeper);
+        var later = w.CreateEntity("later", keeper.Transform);
+        var movedOut = w.CreateEntity("movedOut", keeper.Transform);
+        var toScene = w.CreateEntity("toScene", keeper.Transform);
+        w.Scenes.Load(1);
+        host.Step();
+        movedOut.Transform.SetParent(null);
+        toScene.Transform.SetParent(w.FindRoot("L1-root")!.Transform);
+        w.Scenes.Load(2);
+        host.Step();
+        Assert.True(later.IsAlive && movedOut.IsAlive);
+        Assert.False(toScene.IsAlive);
+        Assert.Equal(new[] { "keeper", "movedOut", "L2-root" }, w.Roots.Select(r => r.Name));
+    }
+
+    sealed class LoadsOnCreate : Component
+    {
+        protected override void OnCreated() => World.Scenes.Load(2);
+    }
+
+    [Fact]
+    public void A_load_requested_while_a_scene_builds_happens_at_the_end_of_the_next_frame()
+    {
+        var host = new HeadlessHost();
+        var w = host.World;
+        w.Scenes.SetBuildList("Boot", "L1", "L2");
+        w.Scenes.Register("Boot", world => world.CreateEntity("boot"));
+        w.Scenes.Register("L1", world => world.CreateEntity("l1").AddComponent<LoadsOnCreate>());
+        w.Scenes.Register("L2", world => world.CreateEntity("l2"));
+        w.Scenes.LoadNow(0);
+        w.Scenes.Load(1);
+        host.Step();
+        Assert.Equal(1, w.Scenes.ActiveBuildIndex);
+        Assert.True(w.Scenes.LoadPending);
+        host.Step();
+        Assert.Equal(2, w.Scenes.ActiveBuildIndex);
+        Assert.Equal(new[] { "l2" }, w.Roots.Select(r => r.Name));
+    }
+
+    [Fact]
     public void The_last_request_in_a_frame_wins_and_bad_requests_are_logged()
     {
         var built = new List<string>();
