@@ -20,9 +20,18 @@ public static class ContentChecker
         var lib = new ContentLibrary(root, Add);
         var world = ScratchWorld.Create();
         var files = new List<string>();
-        foreach (var f in Directory.EnumerateFiles(lib.Root, "*.json", SearchOption.AllDirectories))
+        var linked = new List<string>();
+        foreach (var f in ContentPaths.JsonFiles(lib.Root, linked))
             files.Add(Path.GetRelativePath(lib.Root, f).Replace(Path.DirectorySeparatorChar, '/'));
         files.Sort(StringComparer.Ordinal);
+        linked.Sort(StringComparer.Ordinal);
+        foreach (var l in linked)
+        {
+            string rel = Path.GetRelativePath(lib.Root, l).Replace(Path.DirectorySeparatorChar, '/');
+            // A linked folder that stays inside is read through its real place; one that leads out is a problem.
+            if (ContentPaths.FolderOf(lib.Root, rel, out var problem) == null)
+                Add(new ContentException(rel, "$", "the folder is not read: " + problem));
+        }
 
         foreach (var file in files)
         {
@@ -41,7 +50,8 @@ public static class ContentChecker
             add(new ContentException(file, "$", "the file can't be addressed: " + bad));
             return;
         }
-        string full = Path.Combine(lib.Root, file);
+        string full = ContentPaths.FileOf(lib.Root, path, out var outside)
+            ?? throw new ContentException(file, "$", "the file is not read: " + outside);
         string kind;
         using (var doc = ContentLibrary.ReadJson(full, file))
         {

@@ -30,6 +30,8 @@ internal sealed class FileTemplate : EntityTemplate
 public sealed class ContentLibrary : IContentProvider
 {
     const string ScenesFolder = "Scenes";
+    /// <summary>Largest content file read; ours are a few kilobytes, stored spawn positions the biggest.</summary>
+    internal const long MaxFileBytes = 16L * 1024 * 1024;
     const string BuildListPath = "Scenes/BuildList";
 
     internal static readonly JsonDocumentOptions JsonOptions = new()
@@ -106,7 +108,7 @@ public sealed class ContentLibrary : IContentProvider
                 if (referrer != null) throw referrer.Fail(place!, $"'{path}' is {what}, not an entity template");
                 throw new ContentException(file, "$", $"this file is {what}, not an entity template");
             }
-            var scope = new ContentScope { Library = this, File = file };
+            var scope = new ContentScope { Library = this, File = file, Collect = _collect };
             var reader = new DefReader(scope, _collect);
             reader.CheckKeys(rootEl, "$", "entity");
             // The node tree keeps JSON values for fields; they must outlive the document.
@@ -167,7 +169,7 @@ public sealed class ContentLibrary : IContentProvider
                 if (referrer != null) throw referrer.Fail(place!, $"'{path}' is {what}, not a data asset");
                 throw new ContentException(file, "$", $"this file is {what}, not a data asset");
             }
-            var scope = new ContentScope { Library = this, File = file };
+            var scope = new ContentScope { Library = this, File = file, Collect = _collect };
             var reader = new DefReader(scope, _collect);
             reader.CheckKeys(rootEl, "$", "asset", "fields");
             string typeName = reader.String(typeEl, "asset");
@@ -208,7 +210,7 @@ public sealed class ContentLibrary : IContentProvider
         var result = new List<T>();
         if (!Directory.Exists(dir)) return result;
         var paths = new List<string>();
-        foreach (var f in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
+        foreach (var f in ContentPaths.JsonFiles(dir, null))
         {
             var rel = Path.GetRelativePath(Root, f).Replace(Path.DirectorySeparatorChar, '/');
             rel = rel[..^".json".Length];
@@ -291,7 +293,7 @@ public sealed class ContentLibrary : IContentProvider
             string file = path + ".json";
             using var doc = ReadJson(FullPath(path), file) ?? throw new ContentException(file, "$", $"there is no scene at '{path}'");
             var rootEl = doc.RootElement;
-            var scope = new ContentScope { Library = this, File = file };
+            var scope = new ContentScope { Library = this, File = file, Collect = _collect };
             var reader = new DefReader(scope, _collect);
             if (rootEl.ValueKind != JsonValueKind.Object || !rootEl.TryGetProperty("scene", out var nameEl))
                 throw scope.Fail("$", $"this file is {Kind(rootEl)}, not a scene");
@@ -324,7 +326,7 @@ public sealed class ContentLibrary : IContentProvider
         string file = BuildListPath + ".json";
         using var doc = ReadJson(FullPath(BuildListPath), file);
         if (doc == null) return null;
-        var scope = new ContentScope { Library = this, File = file };
+        var scope = new ContentScope { Library = this, File = file, Collect = _collect };
         var rootEl = doc.RootElement;
         if (rootEl.ValueKind != JsonValueKind.Object || !rootEl.TryGetProperty("scenes", out var list) || list.ValueKind != JsonValueKind.Array)
             throw scope.Fail("$", "expected { \"scenes\": [names…] }");
@@ -353,7 +355,15 @@ public sealed class ContentLibrary : IContentProvider
     {
         if (!System.IO.File.Exists(fullPath)) return null;
         byte[] bytes;
-        try { bytes = System.IO.File.ReadAllBytes(fullPath); }
+        try
+        {
+            using var fs = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Checked before reading: a runaway file must not take the game's memory with it.
+            if (fs.Length > MaxFileBytes)
+                throw new ContentException(file, "$", $"the file is {fs.Length / (1024 * 1024)} MB; content files are limited to {MaxFileBytes / (1024 * 1024)} MB");
+            bytes = new byte[fs.Length];
+            fs.ReadExactly(bytes);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(file, "$", $"the file can't be read: {e.Message}", e);

@@ -72,5 +72,6 @@ internal sealed class ContentMember
     }
 
     public static bool IsSignal(Type t) =>
-        t == typeof(Signal) || (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Signal<>) || t.GetGenericTypeDefinition() == typeof(Signal<,>)));
+        t == typeof(Signal) || (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Signal<>) || t.GetGenericTypeDefinition() == typeof(Signal<,>)
+            || t.GetGenericTypeDefinition() == typeof(Signal<,,>)));
 }

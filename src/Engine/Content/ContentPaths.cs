@@ -54,8 +54,65 @@ internal static class ContentPaths
             problem = $"resource path '{relative}' would leave the content folder";
             return null;
         }
+        // A link inside the folder could still lead out of it; what counts is where it really is.
+        string? real = RealPath(full);
+        if (real == null || !IsWithin(RealPath(fullRoot), real))
+        {
+            problem = real == null
+                ? $"resource path '{relative}' goes through a loop of links"
+                : $"resource path '{relative}' goes through a link to a place outside the content folder";
+            return null;
+        }
         problem = null;
         return full;
+    }
+
+    static bool IsWithin(string? root, string? path)
+        => root != null && path != null
+        && (path == root || path.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+
+    /// <summary>The full path with every link on it followed (missing parts kept as they are); null for a loop of links.</summary>
+    static string? RealPath(string full, int hops = 0)
+    {
+        string root = Path.GetPathRoot(full) ?? "";
+        var segs = full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        string cur = root;
+        for (int i = 0; i < segs.Length; i++)
+        {
+            string next = Path.Combine(cur, segs[i]);
+            string? link;
+            try { link = new FileInfo(next).LinkTarget; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { link = null; }
+            if (link == null) { cur = next; continue; }
+            if (hops >= 40) return null;
+            string target = Path.GetFullPath(Path.Combine(cur, link));
+            for (int j = i + 1; j < segs.Length; j++) target = Path.Combine(target, segs[j]);
+            return RealPath(target, hops + 1);
+        }
+        return cur;
+    }
+
+    /// <summary>
+    /// Every .json file under <paramref name="dir"/>, in no particular order. Linked folders are not
+    /// entered (a link can lead out of the content folder, or round in a loop); they are listed in
+    /// <paramref name="linkedFolders"/> when it is given.
+    /// </summary>
+    public static List<string> JsonFiles(string dir, List<string>? linkedFolders)
+    {
+        var files = new List<string>();
+        var work = new Stack<string>();
+        work.Push(dir);
+        while (work.Count > 0)
+        {
+            var d = work.Pop();
+            files.AddRange(Directory.EnumerateFiles(d, "*.json"));
+            foreach (var sub in Directory.EnumerateDirectories(d))
+            {
+                if (new DirectoryInfo(sub).LinkTarget != null) linkedFolders?.Add(sub);
+                else work.Push(sub);
+            }
+        }
+        return files;
     }
 
     static string Show(string s)

@@ -42,6 +42,7 @@ internal sealed class EntityBuilder
             {
                 Library = _lib,
                 File = template.File,
+                Collect = _collect,
                 FindEntity = p => root == null ? null : p.Length == 0 ? root : root.Transform.Find(p)?.Entity,
             };
             var pending = new List<Pending>();
@@ -56,7 +57,7 @@ internal sealed class EntityBuilder
     public List<Entity> BuildScene(SceneDef scene)
     {
         var roots = new List<Entity>();
-        var scope = new ContentScope { Library = _lib, File = scene.File, FindEntity = p => FindInRoots(roots, p) };
+        var scope = new ContentScope { Library = _lib, File = scene.File, Collect = _collect, FindEntity = p => FindInRoots(roots, p) };
         var pending = new List<Pending>();
         foreach (var node in scene.Roots)
         {

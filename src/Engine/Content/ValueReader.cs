@@ -12,6 +12,24 @@ internal sealed class ContentScope
     public required string File { get; init; }
     /// <summary>Finds an entity by path; null where entities can't be referred to (data assets).</summary>
     public Func<string, Entity?>? FindEntity { get; init; }
+    /// <summary>When checking content: where each problem of a list or object goes, so one bad item doesn't hide the next.</summary>
+    public Action<ContentException>? Collect { get; init; }
+
+    /// <summary>
+    /// Runs every step; when collecting, a failed step is reported and the rest still run, and the
+    /// first failure is thrown at the end (the checker reports each message once).
+    /// </summary>
+    public void Each(int count, Action<int> step)
+    {
+        ContentException? first = null;
+        for (int i = 0; i < count; i++)
+        {
+            if (Collect == null) { step(i); continue; }
+            try { step(i); }
+            catch (ContentException e) { Collect(e); first ??= e; }
+        }
+        if (first != null) throw first;
+    }
 
     public ContentException Fail(string place, string problem) => new(File, place, problem);
 }
@@ -108,13 +126,9 @@ internal static class ValueReader
     static List<object?> ReadList(JsonElement v, Type et, string place, ContentScope s)
     {
         if (v.ValueKind != JsonValueKind.Array) throw s.Fail(place, $"expected a list of {Name(et)}, found {Describe(v)}");
-        var items = new List<object?>(v.GetArrayLength());
-        int i = 0;
-        foreach (var item in v.EnumerateArray())
-        {
-            items.Add(Read(item, et, $"{place}[{i}]", s));
-            i++;
-        }
+        var elems = new List<JsonElement>(v.EnumerateArray());
+        var items = new List<object?>(elems.Count);
+        s.Each(elems.Count, i => items.Add(Read(elems[i], et, $"{place}[{i}]", s)));
         return items;
     }
 
@@ -182,13 +196,15 @@ internal static class ValueReader
     public static void SetFields(object target, JsonElement fields, Type stopAt, string place, ContentScope s)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var p in fields.EnumerateObject())
+        var props = new List<JsonProperty>(fields.EnumerateObject());
+        s.Each(props.Count, i =>
         {
+            var p = props[i];
             string fp = place + "." + p.Name;
             if (!seen.Add(p.Name)) throw s.Fail(fp, $"'{p.Name}' is set twice");
             var m = ContentMember.Find(target.GetType(), p.Name, stopAt, out var problem) ?? throw s.Fail(fp, problem!);
             Assign(target, m, Read(p.Value, m.Type, fp, s), fp, s);
-        }
+        });
     }
 
     public static void Assign(object target, ContentMember m, object? value, string place, ContentScope s)

@@ -103,4 +103,40 @@ public class BrokenContentTests
         Assert.Equal(("T.json", "entity.components[0].fields.Mat"), (e.File, e.Place));
         Assert.Contains(problem, e.Problem);
     }
+
+    [Fact]
+    public void Links_that_lead_out_of_the_content_folder_are_refused()
+    {
+        if (OperatingSystem.IsWindows()) return; // making links there needs rights tests don't have
+        using var folder = new ContentFolder(("Atlas/a", """{ "asset": "Material" }"""));
+        string outside = Path.Combine(folder.Root, "..", "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.json"), """{ "asset": "Material" }""");
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "Atlas", "file.json"), Path.Combine(outside, "secret.json"));
+        Directory.CreateSymbolicLink(Path.Combine(folder.Root, "Linked"), outside);
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "Atlas", "loop.json"), "loop.json");
+        // A link that stays inside is just another name for a content file.
+        Directory.CreateSymbolicLink(Path.Combine(folder.Root, "Alias"), Path.Combine(folder.Root, "Atlas"));
+        var lib = folder.Library();
+
+        Assert.Contains("outside the content folder", Assert.Throws<ContentException>(() => lib.LoadAsset<Material>("Atlas/file")).Problem);
+        Assert.Contains("outside the content folder", Assert.Throws<ContentException>(() => lib.LoadAsset<Material>("Linked/secret")).Problem);
+        Assert.Contains("outside the content folder", Assert.Throws<ContentException>(() => lib.LoadAll<Material>("Linked")).Problem);
+        Assert.Contains("loop of links", Assert.Throws<ContentException>(() => lib.LoadAsset<Material>("Atlas/loop")).Problem);
+        Assert.NotNull(lib.LoadAsset<Material>("Alias/a"));
+
+        var report = ContentChecker.CheckAll(folder.Root);
+        Assert.Equal(new[] { "Atlas/file.json", "Atlas/loop.json", "Linked" }, report.Problems.Select(p => p.File).OrderBy(f => f, StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void An_oversized_file_is_refused_before_it_is_read()
+    {
+        using var folder = new ContentFolder();
+        var full = Path.Combine(folder.Root, "Big.json");
+        using (var fs = File.Create(full)) fs.SetLength(17L * 1024 * 1024);
+        var e = Assert.Throws<ContentException>(() => folder.Library().LoadAsset<Material>("Big"));
+        Assert.Equal(("Big.json", "$"), (e.File, e.Place));
+        Assert.Contains("limited to 16 MB", e.Problem);
+    }
 }

@@ -104,4 +104,27 @@ public class ContentCheckerTests
         }.OrderBy(x => x), found.OrderBy(x => x));
         Assert.Equal(0, CtCreatedCounter.Created);
     }
+
+    [Fact]
+    public void Each_bad_item_of_a_list_or_inline_object_is_listed()
+    {
+        using var folder = new ContentFolder(
+            ("T", """
+            { "entity": { "components": [ { "type": "CtEverything", "fields": {
+                "Numbers": [1, "two", 3, 4.5],
+                "Step": { "Label": 7, "Count": "x" } } } ] } }
+            """));
+        var report = ContentChecker.CheckAll(folder.Root);
+        Assert.Equal(new[]
+        {
+            "entity.components[0].fields.Numbers[1]",
+            "entity.components[0].fields.Numbers[3]",
+            "entity.components[0].fields.Step.Count",
+            "entity.components[0].fields.Step.Label",
+        }, report.Problems.Select(p => p.Place).OrderBy(p => p, StringComparer.Ordinal));
+
+        // Loading for the game still stops at the first problem.
+        var e = Assert.Throws<ContentException>(() => new World().Instantiate(folder.Library().LoadTemplate("T")));
+        Assert.Equal("entity.components[0].fields.Numbers[1]", e.Place);
+    }
 }
