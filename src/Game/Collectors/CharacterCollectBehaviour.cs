@@ -93,7 +93,7 @@ public abstract class CharacterCollectBehaviour : Component, ICollectibleHandler
     {
         if (!TryCollect(other)) return;
         if (isPlayer) World.Services.Get<IHaptics>()?.LightImpact();
-        // The piece's collect effect plays here once pieces carry a particle handler.
+        other.Entity.GetComponent<Korvo.Particles.CollectibleParticleHandler>()?.MakeEffect(Korvo.Particles.CollectibleEffectType.Collect);
     }
 
     bool TryCollect(Collider other)

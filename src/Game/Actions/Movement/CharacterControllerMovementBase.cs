@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Korvo.Actions;
+using Korvo.CharacterInteractions;
 
 namespace Korvo.Actions.Movement;
 
@@ -47,9 +48,9 @@ public abstract class CharacterControllerMovementBase : MovementBase, IMover<Vec
         MovementComponent = GetComponent<CharacterController>()!;
         transformInterpolater.oldVector = Vec3.Zero;
         transformInterpolater.oldQuaternion = Transform.Rotation;
-        // SEAM: hits and falls. Once they exist, subscribe here (never removed, the sources live on
-        // this character): OnHitMove to Hittable.OnHitMove of the first Hittable on this entity or
-        // its children, and OnFallMove to CharacterFallFromEdge.OnFallMovement likewise.
+        // Never removed: the sources live and die with this character.
+        GetComponentInChildren<Hittable>(true)?.OnHitMove.Subscribe(OnHitMove);
+        GetComponentInChildren<CharacterFallFromEdge>(true)?.OnFallMovement.Subscribe(OnFallMove);
     }
 
     protected override void OnFrame()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Korvo.CharacterInteractions;
 
 namespace Korvo.Actions.Movement;
 
@@ -15,8 +16,8 @@ public class PlayerJoystickMovement : CharacterControllerMovementBase
     {
         base.OnCreated();
         _joystick = FindJoystickIncludingInactive();
-        // SEAM: hits. Once they exist, subscribe OnOnHit to Hittable.OnHit of the first Hittable on
-        // this entity or its children (raised before Hittable.OnHitMove in the same call).
+        // Raised before Hittable.OnHitMove in the same call, so both blocks start together.
+        GetComponentInChildren<Hittable>(true)?.OnHit.Subscribe(OnOnHit);
     }
 
     protected override void OnFrame()

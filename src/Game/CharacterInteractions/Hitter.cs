@@ -1,0 +1,44 @@
+using Engine;
+using Korvo.Actions.Movement;
+using Korvo.Collectors;
+using Korvo.Particles;
+
+namespace Korvo.CharacterInteractions;
+
+/// <summary>
+/// A trigger volume on a child of the character root: a character carrying at least as many heels
+/// as the one it touches knocks it over.
+/// </summary>
+public class Hitter : Component
+{
+    ICollectibleHandler? _collectibleHandler;
+    CharacterParticleHandler? _particleHandler;
+    bool _isPlayer;
+
+    protected override void OnCreated()
+    {
+        _collectibleHandler = GetComponentInParent<ICollectibleHandler>(true);
+        _particleHandler = GetComponentInParent<CharacterParticleHandler>(true);
+        _isPlayer = Transform.Parent?.Entity.GetComponent<PlayerJoystickMovement>() != null;
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        // The player feels every contact of its hitter, whatever it turns out to be.
+        if (_isPlayer)
+        {
+            World.Log.Info("Player Çarptı / Çarpıldı");
+            World.Services.Get<IHaptics>()?.LightImpact();
+        }
+
+        var hittable = other.Entity.GetComponent<Hittable>();
+        if (hittable == null) return;
+        int own = _collectibleHandler?._collectibles.Count ?? 0;
+        // Equal stacks hit each other: 0 is not fewer than 0.
+        if (own < hittable.CollectibleCount) return;
+
+        _particleHandler?.MakeEffect(CharacterEffectType.Bump);
+        Vec3 v = (other.Entity.Transform.Position - Transform.Position).Normalized;
+        hittable.GetHit(v);
+    }
+}

@@ -1,0 +1,28 @@
+using Engine;
+using Korvo.Collectibles;
+
+namespace Korvo.Particles;
+
+/// <summary>On the piece root: the puff when the piece is picked up, in the colour it was spawned in.</summary>
+public class CollectibleParticleHandler : Component
+{
+    public EntityTemplate? _collectEffect;
+    public Transform? _collectEffectLocation;
+    Rgba _collectibleColor;
+
+    public Rgba CollectibleColor => _collectibleColor;
+
+    // The spawner paints the piece right after creating it, before its first frame; a piece
+    // turned grey later keeps this colour for its puff.
+    protected override void OnStarted()
+    {
+        var props = GetComponent<CollectiblePropertyHandler>();
+        if (props?.AtlasMap != null) _collectibleColor = props.AtlasMap.atlasColor;
+    }
+
+    public void MakeEffect(CollectibleEffectType effectType)
+    {
+        if (effectType != CollectibleEffectType.Collect) return;
+        EffectSpawn.PlayColoured(EffectSpawn.At(World, _collectEffect, _collectEffectLocation), _collectibleColor);
+    }
+}

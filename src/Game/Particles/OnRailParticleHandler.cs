@@ -1,0 +1,60 @@
+using System.Collections;
+using Engine;
+using Korvo.Passables.Character;
+
+namespace Korvo.Particles;
+
+/// <summary>
+/// A trail in the character's colour that follows a marker for three seconds after the rails
+/// are passed. A character may carry several (one per foot).
+/// </summary>
+public class OnRailParticleHandler : Component, IRailEffect
+{
+    const float FollowSeconds = 3f;
+    static readonly WaitSeconds s_spawnDelay = new(0.2f);
+
+    Rgba _playerColor;
+    public EntityTemplate? railEffect;
+    public Transform? railEffectLocation;
+    Entity? ps;
+    float followtime;
+    bool isSpawned;
+
+    /// <summary>The live trail, or null.</summary>
+    public Entity? Trail => ps;
+    public bool IsSpawned => isSpawned;
+    public Rgba PlayerColor => _playerColor;
+
+    protected override void OnStarted() => _playerColor = EffectSpawn.CharacterColor(Entity);
+
+    public void OnRailEffect()
+    {
+        if (!isSpawned) StartRoutine(DoAfter());
+    }
+
+    public IEnumerator DoAfter()
+    {
+        yield return s_spawnDelay;
+        ps = EffectSpawn.At(World, railEffect, railEffectLocation);
+        EffectSpawn.PlayColoured(ps, _playerColor);
+        followtime = FollowSeconds;
+    }
+
+    protected override void OnFrame()
+    {
+        float d = World.Time.DeltaTime;
+        if (followtime >= d)
+        {
+            isSpawned = true;
+            followtime -= d;
+            if (ps != null && ps.IsAlive && railEffectLocation != null) ps.Transform.Position = railEffectLocation.Position;
+            return;
+        }
+        if (ps != null)
+        {
+            if (ps.IsAlive) World.Destroy(ps);
+            ps = null;
+        }
+        isSpawned = false;
+    }
+}
