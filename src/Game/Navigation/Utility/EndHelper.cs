@@ -1,0 +1,102 @@
+using Engine;
+using Korvo.Actions.Movement;
+using Korvo.Collectors;
+using Korvo.GameStates;
+using Korvo.Navigation.AITargets;
+using Korvo.Passables;
+using Korvo.Passables.Character;
+
+namespace Korvo.Navigation.Utility;
+
+/// <summary>
+/// The finish line. Whatever enters it first, except an opponent's eye volume, ends the race for
+/// everyone: the characters are ranked by how far along the course (world z) they are, the
+/// outcome is reported (won only when the player is first), the first three go onto the podium
+/// and the rest are removed.
+/// </summary>
+public class EndHelper : PassableBase
+{
+    public const int PodiumPlaces = 3;
+    static readonly Quat s_podiumFacing = Quat.Euler(0f, 180f, 0f);
+    const float PodiumMoveDuration = 0.5f;
+    static readonly Vec3[] s_podiumOffsets = { new(0.15f, 0.95f, 0f), new(0f, 0.7f, 0f), new(0f, 0.55f, 0f) };
+
+    /// <summary>Arc targets for ranks 0, 1 and 2, rebuilt when the race ends.</summary>
+    readonly VectorLerpData[] _endPositions = new VectorLerpData[PodiumPlaces];
+
+    readonly List<CharacterEndState> _ranked = new();
+    readonly List<TrophyLocation> _spots = new();
+    bool _raceEnded;
+
+    /// <summary>True once the race has been ended here.</summary>
+    public bool RaceEnded => _raceEnded;
+
+    /// <summary>The podium targets of the last end, highest spot first.</summary>
+    public IReadOnlyList<VectorLerpData> EndPositions => _endPositions;
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (other.Entity.GetComponent<AIEye>() != null) return;
+        TriggerEndGame();
+    }
+
+    /// <summary>The finish takes no pieces; passing it only counts as a stage passed.</summary>
+    public override void OnHitPassable(ICollectibleHandler collectibleHandler)
+    {
+    }
+
+    /// <summary>Ranks and places everybody. Only the first call acts.</summary>
+    public void TriggerEndGame()
+    {
+        // A second end (a late collider, a fallen player's delayed end) would report a second
+        // outcome, and on a win save the next level twice.
+        if (_raceEnded) return;
+        SetEndPositions();
+        _raceEnded = true;
+
+        _ranked.Clear();
+        World.FindAll(_ranked);
+        SortByZDescending(_ranked);
+
+        bool playerFirst = _ranked.Count > 0 && _ranked[0].GetComponent<PlayerJoystickMovement>() != null;
+        WinLoseHandler.OnLevelEnd(playerFirst);
+
+        for (int rank = 0; rank < _ranked.Count; rank++)
+            _ranked[rank].LocateCharacters(rank, rank < PodiumPlaces ? _endPositions[rank] : default);
+        _ranked.Clear();
+    }
+
+    /// <summary>The three podium targets from the trophy spots, highest spot first.</summary>
+    void SetEndPositions()
+    {
+        _spots.Clear();
+        World.FindAll(_spots);
+        if (_spots.Count < PodiumPlaces)
+            throw new InvalidOperationException($"{Name} needs {PodiumPlaces} TrophyLocation spots, found {_spots.Count}");
+        // Stable insertion sort, highest first: spots at one height keep the search order.
+        for (int i = 1; i < _spots.Count; i++)
+        {
+            var s = _spots[i];
+            float y = s.Transform.Position.Y;
+            int j = i - 1;
+            while (j >= 0 && _spots[j].Transform.Position.Y < y) { _spots[j + 1] = _spots[j]; j--; }
+            _spots[j + 1] = s;
+        }
+        for (int i = 0; i < PodiumPlaces; i++)
+            _endPositions[i] = new VectorLerpData(s_podiumFacing, _spots[i].Transform.Position + s_podiumOffsets[i], PodiumMoveDuration);
+        _spots.Clear();
+    }
+
+    /// <summary>Furthest along the course first; characters at one z keep the scene's search order.</summary>
+    internal static void SortByZDescending(List<CharacterEndState> characters)
+    {
+        for (int i = 1; i < characters.Count; i++)
+        {
+            var c = characters[i];
+            float z = c.Transform.Position.Z;
+            int j = i - 1;
+            while (j >= 0 && characters[j].Transform.Position.Z < z) { characters[j + 1] = characters[j]; j--; }
+            characters[j + 1] = c;
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Collections;
+using Engine;
+using Korvo.Actions.Management;
+using Korvo.Collectors;
+using Korvo.Core;
+using Korvo.Navigation.Utility;
+using Korvo.Passables.Entities;
+
+namespace Korvo.Passables.Character;
+
+/// <summary>
+/// The end of the race for one character: a podium place (no more contacts, no pieces, an arc
+/// onto its spot and the win or lose animation), or removal; and the delayed removal after a
+/// fall off the edge, which for the player also ends the race.
+/// </summary>
+public class CharacterEndState : Component
+{
+    const string WinTrigger = "WinGame";
+    const string LoseTrigger = "LoseGame";
+    static readonly WaitSeconds s_endDelay = new(2f);
+
+    Animator? _animator;
+    ICollectibleHandler? _collectibleHandler;
+    ActionSchedulerBase? _actionSchedular;
+
+    readonly List<Rails> _rails = new();
+
+    protected override void OnCreated()
+    {
+        // Children are not live yet in the created phase, so inactive ones are searched too.
+        _collectibleHandler = GetComponentInParent<ICollectibleHandler>(true);
+        _animator = GetComponentInChildren<Animator>(true);
+        _actionSchedular = GetComponent<ActionSchedulerBase>();
+    }
+
+    /// <summary>Places the character for <paramref name="rank"/> (0 first): onto the podium for the first three, removed otherwise.</summary>
+    public void LocateCharacters(int rank, VectorLerpData vectorLerpData)
+    {
+        if (rank > 2)
+        {
+            Entity.SetActive(false);
+            return;
+        }
+        CharacterSetEndComponents();
+        DestroyCollectiblesOnCharacter();
+        CharacterClearActions();
+        _actionSchedular?.StartAction<LerpMovementBase, VectorLerpData>(vectorLerpData);
+        World.MainCamera?.GetComponentInParent<CameraFollow>()?.GameEndAnimate();
+        _animator?.SetTrigger(rank == 0 ? WinTrigger : LoseTrigger);
+    }
+
+    /// <summary>The character fell off the edge: it is removed after a delay, and a fallen player ends the race.</summary>
+    public void CharacterFallFromEdge(bool isPlayer) => StartRoutine(EndDelay(isPlayer));
+
+    // From now on the character touches nothing.
+    void CharacterSetEndComponents()
+    {
+        var agent = GetComponent<NavAgent>();
+        if (agent != null) agent.Enabled = false;
+        var bodies = Entity.GetComponentsInChildren<Rigidbody>(true);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].DetectCollisions = false;
+        var colliders = Entity.GetComponentsInChildren<Collider>(true);
+        for (int i = 0; i < colliders.Count; i++) colliders[i].Enabled = false;
+    }
+
+    void DestroyCollectiblesOnCharacter()
+    {
+        if (_collectibleHandler == null) return;
+        var carried = _collectibleHandler._collectibles;
+        // Bounded by the count at the start, so a collector that keeps a piece can't loop forever.
+        for (int left = carried.Count; left > 0 && carried.Count > 0; left--)
+        {
+            var heel = carried[0];
+            heel.CollectibleDestroy();
+            _collectibleHandler.OnDestroyCollectible(heel);
+        }
+    }
+
+    void CharacterClearActions()
+    {
+        _rails.Clear();
+        World.FindAll(_rails);
+        for (int i = 0; i < _rails.Count; i++) _rails[i].ClearScheduleActions();
+        _rails.Clear();
+        _actionSchedular?.StopActiveAction();
+    }
+
+    IEnumerator EndDelay(bool isPlayer)
+    {
+        yield return s_endDelay;
+        if (isPlayer)
+        {
+            // Deactivating ends this routine after this step; the player, no longer active, is
+            // not ranked, so the race is lost unless it had already ended.
+            Entity.SetActive(false);
+            World.FindFirst<EndHelper>()?.TriggerEndGame();
+        }
+        yield return s_endDelay;
+        Entity.SetActive(false);
+    }
+}
