@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Korvo.Actions.Management;
+using Korvo.CharacterInteractions;
 using Korvo.Collectors;
 using Korvo.Core;
 using Korvo.Navigation.Utility;
@@ -13,7 +14,7 @@ namespace Korvo.Passables.Character;
 /// onto its spot and the win or lose animation), or removal; and the delayed removal after a
 /// fall off the edge, which for the player also ends the race.
 /// </summary>
-public class CharacterEndState : Component
+public class CharacterEndState : Component, ICharacterFallEnd
 {
     const string WinTrigger = "WinGame";
     const string LoseTrigger = "LoseGame";
