@@ -15,6 +15,8 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
     public bool Report { get; init; }
+    /// <summary>Draw as fast as the machine can instead of at most 60 frames a second (for measuring).</summary>
+    public bool Uncapped { get; init; }
     public bool Help { get; init; }
     /// <summary>Run the host's stand-in scene instead of the game.</summary>
     public bool Demo { get; init; }
@@ -36,6 +38,7 @@ public static class CommandLine
         "  --screenshot FILE save a PNG of the last frame (window only)\n" +
         "  --autoplay        tap through the screens and let a bot steer the player\n" +
         "  --report          at exit, print one JSON line with the run's figures\n" +
+        "  --uncapped        don't hold the window to 60 frames a second (to measure drawing)\n" +
         "  --demo            show the host's own stand-in scene instead of the game\n" +
         "  --help            show this text\n" +
         "Keys in the window: arrows/WASD steer, F3 debug shapes, F12 screenshot, Escape quits.";
@@ -51,6 +54,7 @@ public static class CommandLine
                 case "--headless": o = o with { Headless = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--report": o = o with { Report = true }; break;
+                case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--help": case "-h": case "-?": o = o with { Help = true }; break;
                 case "--frames":

@@ -47,7 +47,8 @@ public static class Program
             int status = o.Headless ? RunHeadless(bridge, o, figures) : WindowHost.Run(bridge, o, figures);
             if (o.Report)
                 Console.WriteLine(RunFigures.Json(bridge.Level, bridge.Scene, figures.Frames, bridge.Outcome,
-                    bridge.PlayerStage, bridge.PlayerHeels, figures.SimMsPerFrame, figures.AllocBytesPerFrame));
+                    bridge.PlayerStage, bridge.PlayerHeels, figures.SimMsPerFrame, figures.AllocBytesPerFrame,
+                    o.Headless ? null : figures.Window));
             return status;
         }
     }

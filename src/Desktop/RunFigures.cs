@@ -4,9 +4,13 @@ using System.Text;
 
 namespace Desktop;
 
+/// <summary>What the window measured: whole frames, their drawing part, and the wait for the first picture.</summary>
+public readonly record struct WindowFigures(double? Fps, double? FrameMs, double? DrawMs, double? DrawCalls, double? Triangles, double? StartupMs);
+
 /// <summary>
-/// Times and weighs the simulation's frames (the world's step only, not drawing). The first
-/// frames are left out: they load scenes and warm caches, which a steady frame never does.
+/// Times and weighs the simulation's frames (the world's step only, not drawing) and, in the
+/// window, whole frames and their drawing. The first frames are left out: they load scenes and
+/// warm caches, which a steady frame never does.
 /// </summary>
 public sealed class RunFigures
 {
@@ -14,6 +18,9 @@ public sealed class RunFigures
 
     long _ticks, _bytes, _startTicks, _startBytes;
     int _measured;
+    long _frameTicks, _drawTicks, _drawStart, _lastFrameEnd, _drawCalls, _triangles;
+    int _frames, _drawn;
+    double? _startupMs;
 
     public int Frames { get; private set; }
 
@@ -34,11 +41,50 @@ public sealed class RunFigures
         _measured++;
     }
 
+    /// <summary>Marks a window frame done; frames are timed end to end, so waits and swaps count.</summary>
+    public void EndFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        // The first frame ends the start-up: from the process starting to a picture on screen.
+        _startupMs ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        _frames++;
+        if (_frames > WarmupFrames) _frameTicks += now - _lastFrameEnd;
+        _lastFrameEnd = now;
+    }
+
+    /// <summary>Times the drawing part of a frame: from the first draw call to the buffers swapped.</summary>
+    public void BeginDraw() => _drawStart = Stopwatch.GetTimestamp();
+
+    public void EndDraw(int drawCalls, int triangles)
+    {
+        if (_frames < WarmupFrames) return;
+        _drawTicks += Stopwatch.GetTimestamp() - _drawStart;
+        _drawCalls += drawCalls;
+        _triangles += triangles;
+        _drawn++;
+    }
+
+    public WindowFigures Window
+    {
+        get
+        {
+            int timed = _frames - WarmupFrames;
+            double? frameMs = timed <= 0 ? null : _frameTicks * 1000.0 / Stopwatch.Frequency / timed;
+            return new WindowFigures(
+                frameMs is double f && f > 0 ? 1000.0 / f : null,
+                frameMs,
+                _drawn == 0 ? null : _drawTicks * 1000.0 / Stopwatch.Frequency / _drawn,
+                _drawn == 0 ? null : (double)_drawCalls / _drawn,
+                _drawn == 0 ? null : (double)_triangles / _drawn,
+                _startupMs);
+        }
+    }
+
     public double? SimMsPerFrame => _measured == 0 ? null : _ticks * 1000.0 / Stopwatch.Frequency / _measured;
     public double? AllocBytesPerFrame => _measured == 0 ? null : (double)_bytes / _measured;
 
     /// <summary>The one-line JSON report.</summary>
-    public static string Json(int level, string scene, int frames, string? outcome, int playerStage, int playerHeels, double? simMs, double? alloc)
+    public static string Json(int level, string scene, int frames, string? outcome, int playerStage, int playerHeels, double? simMs, double? alloc, WindowFigures? window = null)
     {
         var sb = new StringBuilder(160);
         sb.Append("{\"level\":").Append(level.ToString(CultureInfo.InvariantCulture));
@@ -49,6 +95,15 @@ public sealed class RunFigures
         sb.Append(",\"playerHeels\":").Append(playerHeels.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"simMsPerFrame\":").Append(Number(simMs, "0.###"));
         sb.Append(",\"allocBytesPerFrame\":").Append(Number(alloc, "0.#"));
+        if (window is WindowFigures w)
+        {
+            sb.Append(",\"fps\":").Append(Number(w.Fps, "0.#"));
+            sb.Append(",\"frameMsPerFrame\":").Append(Number(w.FrameMs, "0.###"));
+            sb.Append(",\"drawMsPerFrame\":").Append(Number(w.DrawMs, "0.###"));
+            sb.Append(",\"drawCallsPerFrame\":").Append(Number(w.DrawCalls, "0.#"));
+            sb.Append(",\"trianglesPerFrame\":").Append(Number(w.Triangles, "0"));
+            sb.Append(",\"startupMs\":").Append(Number(w.StartupMs, "0"));
+        }
         return sb.Append('}').ToString();
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Raylib_cs;
-using RMesh = Raylib_cs.Mesh;
 using RMaterial = Raylib_cs.Material;
 using EMesh = Engine.Mesh;
 
@@ -13,43 +12,33 @@ namespace Desktop;
 /// is right-handed, so the whole 3D pass runs under an x mirror; lighting is computed in the
 /// engine's own world space, before the mirror.
 /// </summary>
-sealed unsafe class SceneRenderer : IDisposable
+sealed class SceneRenderer : IDisposable
 {
+    // Vertices arrive already in the world (see MergedPass): colour per vertex, emission in the
+    // first texture coordinate.
     const string VertexShader = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
+in vec4 vertexColor;
+in vec2 vertexTexCoord;
 uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
 out vec3 fragNormal;
 out vec3 fragPos;
+out vec4 fragColor;
+out float fragEmission;
 void main() {
-    fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+    fragPos = vertexPosition;
+    fragNormal = vertexNormal;
+    fragColor = vertexColor;
+    fragEmission = vertexTexCoord.x;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    // The same lighting for batches: one draw per mesh and colour, the model matrix per instance.
-    const string InstancedVertexShader = @"#version 330
-in vec3 vertexPosition;
-in vec3 vertexNormal;
-in mat4 instanceTransform;
-uniform mat4 mvp;
-out vec3 fragNormal;
-out vec3 fragPos;
-void main() {
-    fragPos = vec3(instanceTransform * vec4(vertexPosition, 1.0));
-    // For a rotation-and-scale matrix M the normal matrix is M scaled by 1/s^2 per axis: no inverse needed.
-    mat3 m = mat3(instanceTransform);
-    vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-    fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
-    gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
 }";
 
     const string FragmentShader = @"#version 330
 in vec3 fragNormal;
 in vec3 fragPos;
-uniform vec4 colDiffuse;
+in vec4 fragColor;
+in float fragEmission;
 uniform vec3 lightDir;
 uniform vec3 skyColor;
 uniform vec3 groundColor;
@@ -57,7 +46,6 @@ uniform vec3 viewPos;
 uniform vec3 fogColor;
 uniform float fogStart;
 uniform float fogEnd;
-uniform float emission;
 out vec4 finalColor;
 void main() {
     vec3 n = normalize(fragNormal);
@@ -65,80 +53,66 @@ void main() {
     // Wrapped light keeps shadowed sides soft instead of black.
     float wrapped = diffuse * 0.75 + 0.25;
     vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-    vec3 lit = colDiffuse.rgb * (ambient * 0.45 + vec3(1.0, 0.97, 0.92) * wrapped * 0.7);
-    lit = mix(lit, colDiffuse.rgb * 1.1, clamp(emission, 0.0, 1.0));
+    vec3 lit = fragColor.rgb * (ambient * 0.45 + vec3(1.0, 0.97, 0.92) * wrapped * 0.7);
+    lit = mix(lit, fragColor.rgb * 1.1, clamp(fragEmission, 0.0, 1.0));
     float d = distance(fragPos, viewPos);
     float fog = clamp((d - fogStart) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-    finalColor = vec4(mix(lit, fogColor, fog * fog), colDiffuse.a);
+    finalColor = vec4(mix(lit, fogColor, fog * fog), fragColor.a);
 }";
 
-    /// <summary>Opaque instances of one mesh in one colour, gathered over a frame and drawn at once.</summary>
-    sealed class Batch
-    {
-        public int Mesh;
-        public Rgba Colour;
-        public float Emission;
-        public Matrix4x4[] Items = new Matrix4x4[16];
-        public int Count;
-    }
+    // Spheres and cylinders are drawn with fewer facets the smaller they show: small, far heel
+    // parts are most of the scene, and a software rasteriser pays for every vertex.
+    enum Kind { Box, Sphere, Cylinder }
+    /// <summary>Pixels across at or above which a sphere or cylinder gets each finer level.</summary>
+    static readonly float[] LodPixels = { 90f, 24f };
+    static readonly (int rings, int slices)[] SphereDetail = { (16, 24), (10, 16), (6, 10) };
+    static readonly int[] CylinderDetail = { 24, 14, 8 };
 
-    const int CubeMesh = 0, SphereMesh = 1, CylinderMesh = 2;
-
-    readonly Shader _shader, _instanced;
-    RMaterial _material, _instancedMaterial;
-    readonly List<RMesh> _meshes = new();
-    readonly Dictionary<EMesh, int> _custom = new();
-    readonly Dictionary<long, Batch> _batches = new();
-    readonly List<Batch> _batchList = new();
+    readonly Shader _shader;
+    RMaterial _material;
+    readonly Shape _box;
+    readonly Shape[] _spheres, _cylinders;
+    readonly Dictionary<EMesh, Shape?> _custom = new();
+    readonly MergedPass _opaque = new(), _shadows = new(), _seeThrough = new();
     readonly List<MeshRenderer> _renderers = new();
     readonly List<MeshRenderer> _transparent = new();
     readonly List<ParticleSystem> _particles = new();
     readonly List<CharacterController> _characters = new();
-    readonly Uniforms _plain, _inst;
-    bool _immediate;
-    Rgba _colour;
+    readonly int _light, _sky, _ground, _view, _fog, _fogStart, _fogEnd;
+    ViewVolume _viewVolume;
+    MergedPass _pass;
+    Color _colour;
     float _emission;
 
-    readonly struct Uniforms
-    {
-        public readonly Shader Shader;
-        public readonly int Light, Sky, Ground, View, Fog, FogStart, FogEnd, Emission;
-        public Uniforms(Shader s)
-        {
-            Shader = s;
-            Light = Raylib.GetShaderLocation(s, "lightDir");
-            Sky = Raylib.GetShaderLocation(s, "skyColor");
-            Ground = Raylib.GetShaderLocation(s, "groundColor");
-            View = Raylib.GetShaderLocation(s, "viewPos");
-            Fog = Raylib.GetShaderLocation(s, "fogColor");
-            FogStart = Raylib.GetShaderLocation(s, "fogStart");
-            FogEnd = Raylib.GetShaderLocation(s, "fogEnd");
-            Emission = Raylib.GetShaderLocation(s, "emission");
-        }
-    }
+    /// <summary>Draw calls and triangles of the last drawn frame's 3D pass.</summary>
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
 
     static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
     public SceneRenderer()
     {
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _instanced = Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
-        // Raylib feeds instance matrices to the attribute found at the model-matrix slot.
-        _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _instancedMaterial = Raylib.LoadMaterialDefault();
-        _instancedMaterial.Shader = _instanced;
-        _meshes.Add(Raylib.GenMeshCube(1, 1, 1));
-        _meshes.Add(Raylib.GenMeshSphere(0.5f, 16, 24));
-        _meshes.Add(BuildCylinder(20));
-        _plain = new Uniforms(_shader);
-        _inst = new Uniforms(_instanced);
+        _box = Shape.Box();
+        _spheres = Array.ConvertAll(SphereDetail, d => Shape.Sphere(d.rings, d.slices));
+        _cylinders = Array.ConvertAll(CylinderDetail, Shape.Cylinder);
+        _light = Raylib.GetShaderLocation(_shader, "lightDir");
+        _sky = Raylib.GetShaderLocation(_shader, "skyColor");
+        _ground = Raylib.GetShaderLocation(_shader, "groundColor");
+        _view = Raylib.GetShaderLocation(_shader, "viewPos");
+        _fog = Raylib.GetShaderLocation(_shader, "fogColor");
+        _fogStart = Raylib.GetShaderLocation(_shader, "fogStart");
+        _fogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
+        _pass = _opaque;
     }
 
     /// <summary>Draws the 3D scene; <paramref name="shake"/> offsets the camera (screen shake).</summary>
     public void Draw(World world, Vector3 shake, bool gizmos)
     {
+        DrawCalls = 0;
+        Triangles = 0;
         var cam = world.MainCamera;
         if (cam == null) return;
         var ct = cam.Transform;
@@ -154,17 +128,19 @@ void main() {
         };
 
         // Clip planes from the camera: a near plane far from zero keeps depth precise (no z-fighting).
-        Rlgl.SetClipPlanes(Math.Max(cam.NearClip, 0.01f), Math.Max(cam.FarClip, cam.NearClip + 1f));
+        float near = Math.Max(cam.NearClip, 0.01f), far = Math.Max(cam.FarClip, cam.NearClip + 1f);
+        Rlgl.SetClipPlanes(near, far);
+        float w = Math.Max(world.Screen.Width, 1), h = Math.Max(world.Screen.Height, 1);
+        _viewVolume = new ViewVolume(pos, fwd, up, cam.FieldOfView, w / h, near, far, h);
         Raylib.BeginMode3D(camera);
         Rlgl.MultMatrixf(Matrix4x4.CreateScale(-1f, 1f, 1f));
         Rlgl.DisableBackfaceCulling();
+        SetUniforms(cam, pos);
 
-        SetUniforms(_plain, cam, pos);
-        SetUniforms(_inst, cam, pos);
         _renderers.Clear();
         _transparent.Clear();
         world.FindAll(_renderers);
-        _immediate = false;
+        Begin(_opaque);
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -172,19 +148,22 @@ void main() {
             if (m != null && m.Color.A < 0.999f) { _transparent.Add(r); continue; }
             DrawRenderer(r);
         }
-        FlushBatches();
+        End();
 
-        // See-through things go after everything solid, one by one.
-        _immediate = true;
         // Shadows test depth against the floor but write none, so the stacked discs never fight.
-        Rlgl.DisableDepthMask();
+        Begin(_shadows);
         DrawShadows(world);
+        Rlgl.DisableDepthMask();
+        End();
         Rlgl.EnableDepthMask();
-        for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i]);
 
+        // See-through things go after everything solid, in the order they come.
+        Begin(_seeThrough);
+        for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i]);
         _particles.Clear();
         world.FindAll(_particles);
         for (int i = 0; i < _particles.Count; i++) DrawParticles(_particles[i]);
+        End();
 
         if (gizmos) DrawDebug(world);
 
@@ -192,21 +171,34 @@ void main() {
         Raylib.EndMode3D();
     }
 
-    static void SetUniforms(in Uniforms u, Engine.Camera cam, Vector3 viewPos)
+    void Begin(MergedPass pass)
     {
-        var shader = u.Shader;
+        _pass = pass;
+        pass.Begin();
+    }
+
+    void End()
+    {
+        _pass.Draw(_material);
+        DrawCalls += _pass.DrawCalls;
+        Triangles += _pass.Triangles;
+    }
+
+    void SetUniforms(Engine.Camera cam, Vector3 viewPos)
+    {
+        var shader = _shader;
         var sky = cam.Background;
         Vector3 skyC = new(sky.R, sky.G, sky.B);
         Vector3 ground = new(0.55f, 0.5f, 0.45f);
-        Raylib.SetShaderValue(shader, u.Light, LightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, u.Sky, Vector3.Lerp(skyC, Vector3.One, 0.4f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, u.Ground, ground, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, u.View, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _light, LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _sky, Vector3.Lerp(skyC, Vector3.One, 0.4f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _ground, ground, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _view, viewPos, ShaderUniformDataType.Vec3);
         // Distance haze toward the horizon colour: the far end of the course fades into the sky.
         var horizon = Horizon(sky);
-        Raylib.SetShaderValue(shader, u.Fog, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, u.FogStart, MathF.Min(cam.FarClip * 0.35f, 30f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, u.FogEnd, MathF.Min(cam.FarClip, 180f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, _fog, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _fogStart, MathF.Min(cam.FarClip * 0.35f, 30f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, _fogEnd, MathF.Min(cam.FarClip, 180f), ShaderUniformDataType.Float);
     }
 
     void DrawRenderer(MeshRenderer r)
@@ -222,14 +214,14 @@ void main() {
         switch (r.Mesh)
         {
             case MeshKind.Box:
-                Submit(CubeMesh, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
+                Submit(Kind.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
                 break;
             case MeshKind.Sphere:
-                Submit(SphereMesh, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
+                Submit(Kind.Sphere, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
                 break;
             case MeshKind.Cylinder:
                 // The generated cylinder stands on y = 0; centre it.
-                Submit(CylinderMesh, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
+                Submit(Kind.Cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
                 break;
             case MeshKind.Capsule:
             {
@@ -238,15 +230,15 @@ void main() {
                 float body = MathF.Max(size.Y - d, 0f);
                 var depth = MathF.Max(size.Z, 1e-4f);
                 if (body > 0f)
-                    Submit(CylinderMesh, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(d, body, depth) * Matrix4x4.CreateTranslation(offset) * world);
+                    Submit(Kind.Cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(d, body, depth) * Matrix4x4.CreateTranslation(offset) * world);
                 var sphere = Matrix4x4.CreateScale(d, d, depth);
-                Submit(SphereMesh, sphere * Matrix4x4.CreateTranslation(offset + new Vector3(0, body * 0.5f, 0)) * world);
-                Submit(SphereMesh, sphere * Matrix4x4.CreateTranslation(offset - new Vector3(0, body * 0.5f, 0)) * world);
+                Submit(Kind.Sphere, sphere * Matrix4x4.CreateTranslation(offset + new Vector3(0, body * 0.5f, 0)) * world);
+                Submit(Kind.Sphere, sphere * Matrix4x4.CreateTranslation(offset - new Vector3(0, body * 0.5f, 0)) * world);
                 break;
             }
             case MeshKind.Custom:
-                if (r.CustomMesh is { } cm && Custom(cm) is int mesh)
-                    Submit(mesh, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
+                if (r.CustomMesh is { } cm && Custom(cm) is { } shape)
+                    Submit(shape, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * world);
                 break;
         }
     }
@@ -268,7 +260,7 @@ void main() {
                 // Three stacked discs, each smaller and darker: a cheap soft edge.
                 float k = 1f - ring * 0.22f;
                 SetColour(new Rgba(0.1f, 0.1f, 0.25f, 0.1f), 1f);
-                Submit(CylinderMesh, Matrix4x4.CreateScale(d * k, 0.002f, d * k) * Matrix4x4.CreateTranslation(at + new Vector3(0, ring * 0.002f, 0)));
+                Submit(Kind.Cylinder, Matrix4x4.CreateScale(d * k, 0.002f, d * k) * Matrix4x4.CreateTranslation(at + new Vector3(0, ring * 0.002f, 0)));
             }
         }
     }
@@ -284,7 +276,7 @@ void main() {
             var c = p.Color;
             c.A *= 1f - f * f;
             SetColour(c, 0.6f);
-            Submit(CubeMesh, Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromYawPitchRoll(f * 6f + i, f * 4f, 0) * Matrix4x4.CreateTranslation(ToNumerics(p.Position)));
+            Submit(Kind.Box, Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromYawPitchRoll(f * 6f + i, f * 4f, 0) * Matrix4x4.CreateTranslation(ToNumerics(p.Position)));
         }
     }
 
@@ -313,138 +305,55 @@ void main() {
 
     void SetColour(Rgba c, float emission)
     {
-        _colour = c;
-        _emission = emission;
+        _colour = ToColor(c);
+        _emission = Mathf.Clamp01(emission);
     }
 
-    /// <summary>Draws now (see-through things) or adds to this frame's batch of the mesh and colour.</summary>
-    void Submit(int mesh, Matrix4x4 m)
+    /// <summary>Adds a sphere or cylinder as finely as its size on screen needs, or a box.</summary>
+    void Submit(Kind kind, in Matrix4x4 m)
     {
-        if (_immediate)
-        {
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(_colour);
-            Raylib.SetShaderValue(_shader, _plain.Emission, _emission, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(_meshes[mesh], _material, Matrix4x4.Transpose(m));
-            return;
-        }
-        var c = ToColor(_colour);
-        long key = ((long)mesh << 40) | ((long)(byte)(Mathf.Clamp01(_emission) * 255f) << 32) | ((long)c.R << 24) | ((long)c.G << 16) | ((long)c.B << 8) | c.A;
-        if (!_batches.TryGetValue(key, out var batch))
-        {
-            batch = new Batch { Mesh = mesh, Colour = _colour, Emission = _emission };
-            _batches[key] = batch;
-            _batchList.Add(batch);
-        }
-        if (batch.Count == batch.Items.Length) Array.Resize(ref batch.Items, batch.Items.Length * 2);
-        batch.Items[batch.Count++] = Matrix4x4.Transpose(m);
+        if (kind == Kind.Box) { Submit(_box, m); return; }
+        var levels = kind == Kind.Sphere ? _spheres : _cylinders;
+        // Every level has the same bounds; measure with the finest.
+        if (!Bounds(levels[0], m, out var centre, out float radius)) return;
+        float px = _viewVolume.PixelsAcross(centre, radius);
+        int level = 0;
+        while (level < levels.Length - 1 && level < LodPixels.Length && px < LodPixels[level]) level++;
+        _pass.Add(levels[level], m, _colour, _emission);
     }
 
-    void FlushBatches()
+    void Submit(Shape shape, in Matrix4x4 m)
     {
-        for (int i = 0; i < _batchList.Count; i++)
-        {
-            var b = _batchList[i];
-            if (b.Count == 0) continue;
-            _instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(b.Colour);
-            Raylib.SetShaderValue(_instanced, _inst.Emission, b.Emission, ShaderUniformDataType.Float);
-            Raylib.DrawMeshInstanced(_meshes[b.Mesh], _instancedMaterial, b.Items, b.Count);
-            b.Count = 0;
-        }
-        // Colours that change every frame (a fade) would pile up batches; start afresh now and then.
-        if (_batchList.Count > 256) { _batchList.Clear(); _batches.Clear(); }
+        if (Bounds(shape, m, out _, out _)) _pass.Add(shape, m, _colour, _emission);
     }
 
-    int? Custom(EMesh m)
+    /// <summary>The shape's bounding sphere in the world; false when it is wholly out of view.</summary>
+    bool Bounds(Shape shape, in Matrix4x4 m, out Vector3 centre, out float radius)
     {
-        if (_custom.TryGetValue(m, out int index)) return index;
-        if (m.Triangles.Length < 3 || m.Vertices.Length == 0) return null;
-        _meshes.Add(BuildFlatMesh(m));
-        _custom[m] = _meshes.Count - 1;
-        return _meshes.Count - 1;
+        // The matrix's rows are the shape's axes in the world: the longest bounds its size.
+        float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+            m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+            m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+            m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+        radius = shape.Radius * scale;
+        centre = Vector3.Transform(shape.Middle, m);
+        return _viewVolume.Sees(centre, radius);
     }
 
-    /// <summary>
-    /// A cylinder of diameter 1 standing on y = 0..1, with one band of sides and two caps. The
-    /// library's own has many bands, which costs a lot when hundreds of pieces are drawn.
-    /// </summary>
-    static RMesh BuildCylinder(int slices)
+    Shape? Custom(EMesh m)
     {
-        int vertexCount = slices * 2 + (slices + 1) * 2;
-        int triangles = slices * 2 + slices * 2;
-        var mesh = new RMesh(vertexCount, triangles);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocIndices();
-        var v = mesh.VerticesAs<Vector3>();
-        var n = mesh.NormalsAs<Vector3>();
-        var idx = mesh.IndicesAs<ushort>();
-        int k = 0, t = 0;
-        for (int i = 0; i < slices; i++)
-        {
-            float a = i * MathF.Tau / slices;
-            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            v[k] = dir * 0.5f; n[k++] = dir;
-            v[k] = dir * 0.5f + Vector3.UnitY; n[k++] = dir;
-        }
-        for (int i = 0; i < slices; i++)
-        {
-            ushort b0 = (ushort)(i * 2), t0 = (ushort)(i * 2 + 1), b1 = (ushort)((i + 1) % slices * 2), t1 = (ushort)((i + 1) % slices * 2 + 1);
-            idx[t++] = b0; idx[t++] = t0; idx[t++] = b1;
-            idx[t++] = b1; idx[t++] = t0; idx[t++] = t1;
-        }
-        for (int cap = 0; cap < 2; cap++)
-        {
-            float y = cap;
-            var normal = cap == 0 ? -Vector3.UnitY : Vector3.UnitY;
-            int centre = k;
-            v[k] = new Vector3(0, y, 0); n[k++] = normal;
-            for (int i = 0; i < slices; i++)
-            {
-                float a = i * MathF.Tau / slices;
-                v[k] = new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f); n[k++] = normal;
-            }
-            for (int i = 0; i < slices; i++)
-            {
-                idx[t++] = (ushort)centre;
-                idx[t++] = (ushort)(centre + 1 + i);
-                idx[t++] = (ushort)(centre + 1 + (i + 1) % slices);
-            }
-        }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    /// <summary>Uploads a custom mesh with one normal per face (flat shading reads well on small meshes).</summary>
-    static RMesh BuildFlatMesh(EMesh m)
-    {
-        int tris = m.Triangles.Length / 3;
-        var mesh = new RMesh(tris * 3, tris);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        var verts = mesh.VerticesAs<Vector3>();
-        var norms = mesh.NormalsAs<Vector3>();
-        for (int t = 0; t < tris; t++)
-        {
-            Vector3 Get(int k)
-            {
-                int idx = m.Triangles[t * 3 + k];
-                return (uint)idx < (uint)m.Vertices.Length ? ToNumerics(m.Vertices[idx]) : Vector3.Zero;
-            }
-            Vector3 a = Get(0), b = Get(1), c = Get(2);
-            var n = Vector3.Cross(b - a, c - a);
-            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-            verts[t * 3] = a; verts[t * 3 + 1] = b; verts[t * 3 + 2] = c;
-            norms[t * 3] = n; norms[t * 3 + 1] = n; norms[t * 3 + 2] = n;
-        }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        if (_custom.TryGetValue(m, out var shape)) return shape;
+        shape = Shape.Flat(m);
+        _custom[m] = shape;
+        return shape;
     }
 
     public void Dispose()
     {
-        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        _opaque.Dispose();
+        _shadows.Dispose();
+        _seeThrough.Dispose();
         Raylib.UnloadShader(_shader);
-        Raylib.UnloadShader(_instanced);
     }
 
     /// <summary>The sky's colour near the horizon: the background lightened.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Raylib_cs;
@@ -29,7 +30,10 @@ static class WindowHost
         try { Raylib.InitWindow(540, 960, "Heel Race"); }
         finally { Environment.CurrentDirectory = cwd; }
         Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetTargetFPS(60);
+        // The host paces frames itself, after the swap, so the drawing can be timed without the wait.
+        Raylib.SetTargetFPS(0);
+        long frameTicks = Stopwatch.Frequency / 60;
+        long deadline = Stopwatch.GetTimestamp() + frameTicks;
         Raylib.SetExitKey(KeyboardKey.Escape);
 
         var scene = new SceneRenderer();
@@ -79,6 +83,7 @@ static class WindowHost
                     shakeLeft -= dt;
                 }
 
+                figures.BeginDraw();
                 Raylib.BeginDrawing();
                 var cam = world.MainCamera;
                 SceneRenderer.DrawSky(cam?.Background ?? new Rgba(0.53f, 0.78f, 0.95f), world.Screen.Width, world.Screen.Height);
@@ -91,7 +96,18 @@ static class WindowHost
                     SaveScreen(Path.Combine(Environment.CurrentDirectory, $"heelrace-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
                 if (last && o.Screenshot != null && !SaveScreen(o.Screenshot)) status = 1;
                 Raylib.EndDrawing();
+                figures.EndDraw(scene.DrawCalls, scene.Triangles);
                 world.Debug.Expire();
+                if (!o.Uncapped)
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    if (now < deadline) Raylib.WaitTime((deadline - now) / (double)Stopwatch.Frequency);
+                    // A frame a little late is made up by the next wait; one a whole frame late starts the beat afresh.
+                    deadline += frameTicks;
+                    now = Stopwatch.GetTimestamp();
+                    if (now > deadline) deadline = now + frameTicks;
+                }
+                figures.EndFrame();
                 if (last) break;
             }
         }

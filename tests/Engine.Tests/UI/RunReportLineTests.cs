@@ -41,4 +41,51 @@ public class RunReportLineTests
         Assert.True(f.AllocBytesPerFrame < 1000, $"{f.AllocBytesPerFrame} bytes per frame");
         Assert.NotNull(f.SimMsPerFrame);
     }
+
+    [Fact]
+    public void Window_figures_join_the_line_only_for_a_window_run()
+    {
+        string headless = RunFigures.Json(1, "Level1", 10, null, 0, 0, 0.5, 0.0);
+        Assert.DoesNotContain("fps", headless);
+
+        string window = RunFigures.Json(1, "Level1", 10, null, 0, 0, 0.5, 0.0, new WindowFigures(61.25, 16.327, 9.5, 3, 12000, 480));
+        using var doc = JsonDocument.Parse(window);
+        var r = doc.RootElement;
+        Assert.Equal(61.3, r.GetProperty("fps").GetDouble());
+        Assert.Equal(16.327, r.GetProperty("frameMsPerFrame").GetDouble());
+        Assert.Equal(9.5, r.GetProperty("drawMsPerFrame").GetDouble());
+        Assert.Equal(3, r.GetProperty("drawCallsPerFrame").GetDouble());
+        Assert.Equal(12000, r.GetProperty("trianglesPerFrame").GetDouble());
+        Assert.Equal(480, r.GetProperty("startupMs").GetDouble());
+
+        using var empty = JsonDocument.Parse(RunFigures.Json(1, "Level1", 1, null, 0, 0, null, null, new WindowFigures(null, null, null, null, null, null)));
+        Assert.Equal(JsonValueKind.Null, empty.RootElement.GetProperty("fps").ValueKind);
+    }
+
+    [Fact]
+    public void Window_frames_are_timed_after_the_warm_up_and_start_up_at_the_first()
+    {
+        var f = new RunFigures();
+        f.BeginDraw();
+        f.EndDraw(5, 100);
+        f.EndFrame();
+        var first = f.Window;
+        Assert.True(first.StartupMs > 0);
+        Assert.Null(first.Fps);
+        Assert.Null(first.DrawCalls);
+
+        for (int i = 1; i < RunFigures.WarmupFrames + 20; i++)
+        {
+            f.BeginDraw();
+            f.EndDraw(i < RunFigures.WarmupFrames ? 99 : 4, i < RunFigures.WarmupFrames ? 99 : 2000);
+            f.EndFrame();
+        }
+        var w = f.Window;
+        Assert.Equal(first.StartupMs, w.StartupMs);
+        Assert.NotNull(w.Fps);
+        Assert.True(w.FrameMs > 0);
+        Assert.Equal(1000.0 / w.FrameMs!.Value, w.Fps!.Value, 6);
+        Assert.Equal(4, w.DrawCalls);
+        Assert.Equal(2000, w.Triangles);
+    }
 }
