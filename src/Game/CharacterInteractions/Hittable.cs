@@ -24,9 +24,18 @@ public class Hittable : Component
     HittableStatus _hittableStatus = HittableStatus.Hittable;
     ICollectibleHandler? _collectibleHandler;
     Animator? _animator;
+    int _hitFrame = -1;
+    int _countBeforeHit;
 
     /// <summary>Heels the character carries now.</summary>
     public int CollectibleCount => _collectibleHandler?._collectibles.Count ?? 0;
+
+    /// <summary>
+    /// The heels the character had before the first hit of the current frame. Two equal stacks
+    /// that meet knock each other over: the second contact of the pair is judged by the stack the
+    /// first one has just sent flying, not by the empty feet it left.
+    /// </summary>
+    public int CountBeforeThisFrame => _hitFrame == World.Time.FrameCount ? _countBeforeHit : CollectibleCount;
 
     protected override void OnCreated()
     {
@@ -38,6 +47,11 @@ public class Hittable : Component
     public void GetHit(Vec3 normalizedCollisionVector)
     {
         if (_hittableStatus != HittableStatus.Hittable) return;
+        if (_hitFrame != World.Time.FrameCount)
+        {
+            _countBeforeHit = CollectibleCount;
+            _hitFrame = World.Time.FrameCount;
+        }
         _animator?.SetTrigger("HasFall");
         // The movement modules see the hit while the stack is still carried (the opponents'
         // knock-back depends on its size).

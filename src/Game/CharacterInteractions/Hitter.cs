@@ -13,13 +13,16 @@ public class Hitter : Component
 {
     ICollectibleHandler? _collectibleHandler;
     CharacterParticleHandler? _particleHandler;
+    Hittable? _ownHittable;
     bool _isPlayer;
 
     protected override void OnCreated()
     {
         _collectibleHandler = GetComponentInParent<ICollectibleHandler>(true);
         _particleHandler = GetComponentInParent<CharacterParticleHandler>(true);
-        _isPlayer = Transform.Parent?.Entity.GetComponent<PlayerJoystickMovement>() != null;
+        var root = Transform.Parent?.Entity;
+        _isPlayer = root?.GetComponent<PlayerJoystickMovement>() != null;
+        _ownHittable = root?.GetComponentInChildren<Hittable>(true);
     }
 
     protected override void OnTriggerEntered(Collider other)
@@ -33,7 +36,7 @@ public class Hitter : Component
 
         var hittable = other.Entity.GetComponent<Hittable>();
         if (hittable == null) return;
-        int own = _collectibleHandler?._collectibles.Count ?? 0;
+        int own = _ownHittable?.CountBeforeThisFrame ?? _collectibleHandler?._collectibles.Count ?? 0;
         // Equal stacks hit each other: 0 is not fewer than 0.
         if (own < hittable.CollectibleCount) return;
 
