@@ -4,6 +4,7 @@ using Korvo.Actions.Movement;
 using Korvo.CharacterInteractions;
 using Korvo.Collectors;
 using Korvo.Particles;
+using Korvo.Passables.Character;
 
 namespace Game.Tests.Interactions;
 
@@ -22,6 +23,7 @@ internal static class InteractionKit
             var w = r.World;
             r.Transform.Position = at;
             r.AddComponent<Animator>();
+            r.AddComponent<CharacterEndState>();
             if (player) r.AddComponent<PlayerJoystickMovement>();
             var h = w.CreatePendingEntity("Hitter", r.Transform);
             h.Transform.LocalPosition = new Vec3(0f, 1.3f, 0f);
@@ -68,11 +70,4 @@ internal static class InteractionKit
             ps.PlayOnEnable = playOnEnable;
             ps.StartColor = new Rgba(0.5f, 0.5f, 0.5f, 1f);
         });
-}
-
-/// <summary>Stands in for the character's end state: records each fall it is told of.</summary>
-internal sealed class FallEndRecorder : Component, ICharacterFallEnd
-{
-    public readonly List<bool> Falls = new();
-    public void CharacterFallFromEdge(bool isPlayer) => Falls.Add(isPlayer);
 }
