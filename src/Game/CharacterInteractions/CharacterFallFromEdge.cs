@@ -1,9 +1,15 @@
 using Engine;
 using Korvo.Collectibles;
 using Korvo.Collectors;
-using Korvo.Passables.Character;
 
 namespace Korvo.CharacterInteractions;
+
+/// <summary>What removes a fallen character a little later (the character's end state).</summary>
+public interface ICharacterFallEnd
+{
+    /// <summary>The character has fallen off the edge; a fallen player ends the race as lost.</summary>
+    void CharacterFallFromEdge(bool isPlayer);
+}
 
 /// <summary>
 /// On a child of the character root, beside a collider the edge volumes catch: the character falls,
@@ -18,14 +24,14 @@ public class CharacterFallFromEdge : Component
 
     ICollectibleHandler? _collectibleHandler;
     Animator? _animator;
-    CharacterEndState? _characterEndState;
+    ICharacterFallEnd? _characterEndState;
 
     protected override void OnCreated()
     {
         _collectibleHandler = GetComponentInParent<ICollectibleHandler>(true);
         var root = Transform.Parent?.Entity ?? Entity;
         _animator = root.GetComponentInChildren<Animator>(true);
-        _characterEndState = GetComponentInParent<CharacterEndState>(true);
+        _characterEndState = GetComponentInParent<ICharacterFallEnd>(true);
     }
 
     public void FallCharacter(Vec3 normalizedFallVector, bool isPlayer)
