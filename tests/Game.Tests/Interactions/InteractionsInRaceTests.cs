@@ -1,0 +1,103 @@
+using Engine;
+using Korvo.Bootstrap;
+using Korvo.CharacterInteractions;
+using Korvo.Collectibles;
+using Korvo.Collectors;
+using Korvo.Environment.Arenas;
+using Korvo.GameStates;
+using Korvo.Navigation.Utility;
+using Korvo.Passables;
+using Korvo.UI;
+
+namespace Game.Tests.Interactions;
+
+/// <summary>Falls, barriers and wall signs on the real level scenes and arenas.</summary>
+[Collection("GameStatics")]
+public sealed class InteractionsInRaceTests : IDisposable
+{
+    readonly Flow.TempDir _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    sealed class Race
+    {
+        public World World = null!;
+        public HeadlessHost Host = null!;
+        public InputFrame? Scripted;
+        public PlayerCollectBehaviour Player = null!;
+        public Vec2 Stick;
+
+        /// <summary>Presses the joystick and drags it by (dx, dy) screen pixels for <paramref name="frames"/> frames.</summary>
+        public void Steer(float dx, float dy, int frames)
+        {
+            Scripted = InputFrame.PointerAt(Stick.X, Stick.Y, false);
+            Host.Step();
+            Scripted = InputFrame.PointerAt(Stick.X, Stick.Y, true);
+            Host.Step();
+            Scripted = InputFrame.PointerAt(Stick.X + dx, Stick.Y + dy, true);
+            Host.Step(frames);
+        }
+    }
+
+    Race Start(int level, int seed = 5)
+    {
+        var r = new Race();
+        r.World = GameSession.Create(new GameOptions { Seed = seed, Level = level, DataDir = _data.Path, InMemorySettings = true });
+        r.Host = new HeadlessHost(r.World);
+        var bot = new Autoplay();
+        r.Host.InputScript = _ => r.Scripted ?? bot.Next(r.World);
+        r.Host.StepUntil(() => GameStateHandler.GameState == GameStateHandler.State.InLoop, 600, "the race started");
+        r.Player = r.World.FindFirst<PlayerCollectBehaviour>()!;
+        r.Stick = r.World.FindFirst<Joystick>()!.HitRect.Center;
+        return r;
+    }
+
+    static string Errors(World w) => string.Join("\n", w.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(10));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void A_player_running_off_the_side_falls_drops_its_stack_and_is_removed(int level)
+    {
+        var race = Start(level);
+        var w = race.World;
+        race.Host.StepUntil(() => race.Player._collectibles.Count >= 2, 60 * 30, "two pieces picked up");
+        var dropped = race.Player._collectibles.ToList();
+        var animator = race.Player.GetComponentInChildren<Animator>()!;
+
+        // Hard left until the edge volume catches the player.
+        race.Scripted = InputFrame.PointerAt(race.Stick.X, race.Stick.Y, false);
+        race.Host.Step();
+        race.Scripted = InputFrame.PointerAt(race.Stick.X, race.Stick.Y, true);
+        race.Host.Step();
+        race.Scripted = InputFrame.PointerAt(race.Stick.X - 200f, race.Stick.Y, true);
+        race.Host.StepUntil(() => w.Log.Lines.Any(l => l.Text == "FALLL"), 60 * 10, "the player caught by the edge volume");
+
+        Assert.True(race.Player.Transform.Position.Y < 0f, "caught only once below the floor");
+        race.Host.Step();
+        Assert.Equal("FallFlat", animator.CurrentStateName);
+        Assert.Empty(race.Player._collectibles);
+        var used = w.FindFirst<UsedCollectibleHolder>()!.Transform;
+        Assert.All(dropped, p => Assert.Same(used, p.Transform.Parent));
+
+        race.Host.StepUntil(() => !race.Player.Entity.ActiveSelf, 60 * 3, "the fallen player removed");
+        Assert.Single(w.Log.Lines, l => l.Text == "FALLL");
+        Assert.True(w.Log.CountOf(LogLevel.Error) == 0, Errors(w));
+    }
+
+    [Fact]
+    public void The_start_barrier_holds_the_player_on_the_course()
+    {
+        var race = Start(0);
+        var barrier = race.World.FindAll<CharacterFallBackAvoider>().Single(a => a.Name == "BackBarrier");
+        float stop = barrier._fallBackCollider!.Bounds.Max.Z;
+
+        race.Steer(0f, 200f, 120);
+
+        var capsule = race.Player.GetComponent<CharacterController>()!;
+        Assert.InRange(race.Player.Transform.Position.Z, stop + capsule.Radius - 0.05f, stop + capsule.Radius + 0.3f);
+        Assert.True(race.Player.Entity.ActiveSelf);
+        Assert.DoesNotContain(race.World.Log.Lines, l => l.Text == "FALLL");
+    }
+}
