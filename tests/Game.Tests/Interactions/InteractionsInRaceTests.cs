@@ -100,4 +100,28 @@ public sealed class InteractionsInRaceTests : IDisposable
         Assert.True(race.Player.Entity.ActiveSelf);
         Assert.DoesNotContain(race.World.Log.Lines, l => l.Text == "FALLL");
     }
+
+    [Fact]
+    public void On_a_real_level_pick_ups_puff_the_first_wall_pulses_once_enough_is_carried_and_the_pass_bursts_in_the_players_colour()
+    {
+        var race = Start(0, seed: 11);
+        var w = race.World;
+        var colour = race.Player.AtlasMap!.atlasColor;
+        var passer = race.Player.GetComponent<Korvo.Passables.Character.CharacterPassBehaviourBase>()!;
+        var gate = w.FindAll<PassableBase>().Single(p => p.StageIndex == 1);
+        var wall = gate.Transform.Find("Wall")!.Entity.GetComponent<MeshRenderer>()!;
+        var wallColour = wall.Material.Color;
+
+        race.Host.StepUntil(() => race.Player._collectibles.Count >= 1, 60 * 30, "a piece picked up");
+        Assert.Contains(w.FindAll<ParticleSystem>(), p => p.Name == "CollectEffect" && p.StartColor.Equals(colour));
+        Assert.Equal(wallColour, wall.Material.Color);
+
+        race.Host.StepUntil(() => race.Player._collectibles.Count >= gate.HeelCountNeeded || passer.stageIndex > 0, 60 * 60, "enough to pass");
+        race.Host.Step(30);
+        Assert.NotEqual(wallColour, wall.Material.Color);
+
+        race.Host.StepUntil(() => passer.stageIndex >= 1, 60 * 60, "the first gate passed");
+        Assert.Contains(w.FindAll<ParticleSystem>(), p => p.Name == "PassStageEffect" && p.StartColor.Equals(colour));
+        Assert.True(w.Log.CountOf(LogLevel.Error) == 0, Errors(w));
+    }
 }
