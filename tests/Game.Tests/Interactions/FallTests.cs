@@ -72,6 +72,29 @@ public sealed class FallTests : IDisposable
     }
 
     [Fact]
+    public void A_fallen_player_ends_the_race_as_lost_two_seconds_later()
+    {
+        var kit = new PassKit();
+        kit.BuildArena(4, (typeof(EndHelper), 0));
+        for (int i = 0; i < 3; i++) kit.World.CreateEntity("Spot" + i).AddComponent<TrophyLocation>().Transform.Position = new Vec3(i, 3 - i, 40);
+        Edge(kit.World);
+        var outcomes = new List<bool>();
+        Korvo.GameStates.WinLoseHandler.LevelCompleted.Subscribe(outcomes.Add);
+        var player = Make(kit, true, kit.Red, new Vec3(6f, 3f, 0f));
+        var opponent = Make(kit, false, kit.Blue, new Vec3(0f, 0f, 5f));
+        kit.Host.Step();
+        player.Root.Transform.Position = new Vec3(6f, -2f, 0f);
+        kit.Host.Step();
+
+        kit.Host.Step(110);
+        Assert.Empty(outcomes);
+        kit.Host.Step(15);
+        Assert.Equal(new[] { false }, outcomes);
+        Assert.False(player.Root.ActiveSelf);
+        Assert.True(opponent.Root.ActiveSelf, "the opponent still racing is placed on the podium");
+    }
+
+    [Fact]
     public void A_character_falling_from_a_hit_keeps_its_hit_fall()
     {
         var kit = new PassKit();
