@@ -51,20 +51,21 @@ public class ArenaContentTests
             Assert.False(floor.GetComponent<BoxCollider>()!.IsTrigger);
             Assert.NotNull(floor.GetComponent<MeshRenderer>());
 
-            var gate = Assert.Single(area.GetComponentsInChildren<StageEntranceBase>());
+            // One obstacle per stage: gates and rails, the finish in the last stage (checked with the rails and finish content).
+            var obstacle = Assert.Single(area.GetComponentsInChildren<Korvo.Passables.PassableBase>());
+            Assert.Equal(k + 1, obstacle.StageIndex);
+            Assert.Same(k + 1 < stages.Count ? stages[k + 1] : null, obstacle.NextCollectiblePositionHolder);
+            Assert.True(obstacle.GetComponent<Engine.Collider>()!.IsTrigger);
+            if (obstacle is not StageEntranceBase gate) continue;
             kinds.Add(gate.GetType());
-            Assert.Equal(k + 1, gate.StageIndex);
-            Assert.Same(k + 1 < stages.Count ? stages[k + 1] : null, gate.NextCollectiblePositionHolder);
             Assert.True(gate.HeelCountNeeded > lastHeels);
             lastHeels = gate.HeelCountNeeded;
-            Assert.True(gate.GetComponent<Engine.Collider>()!.IsTrigger);
             var wall = gate.Transform.Find("Wall")!.Entity;
             Assert.False(wall.GetComponent<BoxCollider>()!.IsTrigger);
             Assert.NotNull(wall.GetComponent<MeshRenderer>());
             Assert.True(gate.TopYPoint > floor.GenerateBounds().Max.Y + 0.5f);
         }
-        Assert.Equal(3, kinds.Count);
-        Assert.NotNull(arena.Transform.Find("EndPlatform"));
+        Assert.NotEmpty(kinds);
     }
 
     [Theory]

@@ -67,7 +67,9 @@ public sealed class StackInRaceTests : IDisposable
                 // Only the newest pieces go, newest (lowest) first; the oldest keep their places.
                 int kept = snapshot.Count - taken.Count;
                 if (taken.Count > 0) gatesThatTook++;
-                for (int i = 0; i < taken.Count; i++) Assert.Same(snapshot[snapshot.Count - 1 - i], taken[i]);
+                // The finish takes the whole stack, in any order.
+                if (kept == 0) Assert.Equal(snapshot.OrderBy(p => p.CreationNumber), taken.OrderBy(p => p.CreationNumber));
+                else for (int i = 0; i < taken.Count; i++) Assert.Same(snapshot[snapshot.Count - 1 - i], taken[i]);
                 for (int i = 0; i < kept; i++) Assert.Same(snapshot[i], carried[i]);
             }
 

@@ -40,9 +40,10 @@ public sealed class GatesInRaceTests : IDisposable
         var passer = player.GetComponent<CharacterPassBehaviourBase>()!;
         var capsule = player.GetComponent<CharacterController>()!;
         var usedHeels = world.FindFirst<UsedCollectibleHolder>()!.Transform;
-        var gates = world.FindAll<StageEntranceBase>().OrderBy(g => g.StageIndex).ToList();
+        // The obstacles up to the finish: gates, and rails on some arenas.
+        var gates = world.FindAll<PassableBase>().Where(p => p is not Korvo.Navigation.Utility.EndHelper).OrderBy(g => g.StageIndex).ToList();
         var areas = ArenaRoot.Stages;
-        Assert.Equal(areas.Count, gates.Count);
+        Assert.Equal(areas.Count - 1, gates.Count);
 
         // An empty-handed player runs straight at the first wall, in a lane beside the pieces.
         var first = gates[0];
@@ -107,6 +108,7 @@ public sealed class GatesInRaceTests : IDisposable
                         Assert.True((piece.Transform.Position - left[i]).Length < 0.01f, "a left piece stays where it was");
                         break;
                     case StageEntranceScatterHeels:
+                    case Rails:
                         Assert.Same(usedHeels, piece.Transform.Parent);
                         Assert.True((piece.Transform.Position - left[i]).Length > 0.5f, "a scattered piece flies off");
                         break;
@@ -115,7 +117,7 @@ public sealed class GatesInRaceTests : IDisposable
         }
 
         Assert.Equal(gates.Count, passer.stageIndex);
-        Assert.Equal(3, kinds.Count);
+        Assert.Equal(gates.Select(g => g.GetType()).ToHashSet(), kinds);
         Assert.True(world.Log.CountOf(LogLevel.Error) == 0,
             string.Join("\n", world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(10)));
     }

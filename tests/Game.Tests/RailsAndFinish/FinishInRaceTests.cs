@@ -1,0 +1,80 @@
+using Engine;
+using Korvo.Actions.Management;
+using Korvo.Actions.Movement;
+using Korvo.Bootstrap;
+using Korvo.Collectors;
+using Korvo.Core;
+using Korvo.GameStates;
+using Korvo.Navigation.Utility;
+using Korvo.Passables.Entities;
+using Korvo.Save;
+using ArenaRoot = Korvo.Environment.Arenas.Arena;
+
+namespace Game.Tests.RailsAndFinish;
+
+/// <summary>Whole real levels played by the joystick bot up to the podium.</summary>
+[Collection("GameStatics")]
+public sealed class FinishInRaceTests : IDisposable
+{
+    readonly Flow.TempDir _data = new();
+    readonly List<bool> _outcomes = new();
+
+    public void Dispose()
+    {
+        WinLoseHandler.LevelCompleted.Unsubscribe(_outcomes.Add);
+        _data.Dispose();
+    }
+
+    // Levels 0, 4 and 8 play each level scene and each arena once; Arena2 and Arena3 have rails.
+    [Theory]
+    [InlineData(0, "Arena1")]
+    [InlineData(4, "Arena2")]
+    [InlineData(8, "Arena3")]
+    public void The_bot_rides_the_rails_reaches_the_finish_first_and_wins_the_level(int level, string arenaName)
+    {
+        var world = GameSession.Create(new GameOptions { Seed = 5, Level = level, DataDir = _data.Path, InMemorySettings = true });
+        WinLoseHandler.LevelCompleted.Subscribe(_outcomes.Add);
+        var host = new HeadlessHost(world);
+        var bot = new Autoplay();
+        host.InputScript = _ => bot.Next(world);
+        host.StepUntil(() => GameStateHandler.GameState == GameStateHandler.State.InLoop, 600, "the race started");
+        Assert.Equal(arenaName, world.FindFirst<ArenaRoot>()!.Name);
+
+        var player = world.FindFirst<PlayerCollectBehaviour>()!;
+        var scheduler = player.GetComponent<ActionSchedulerBase>()!;
+        var animator = player.GetComponentInChildren<Animator>()!;
+        var finish = world.FindFirst<EndHelper>()!;
+        bool hasRails = world.FindFirst<Rails>() != null;
+        bool rode = false, markedOnPath = false;
+        int carriedAtRails = -1;
+
+        for (int frame = 0; frame < 60 * 240 && _outcomes.Count == 0; frame++)
+        {
+            host.Step();
+            if (scheduler.CurrentAction is PathFollowMovementBase)
+            {
+                if (!rode) carriedAtRails = player._collectibles.Count;
+                rode = true;
+            }
+            markedOnPath |= animator.GetBool("OnPath");
+        }
+
+        Assert.Equal(new[] { true }, _outcomes);
+        Assert.Equal(level + 1, SaveSystem.Level);
+        Assert.True(finish.RaceEnded);
+        Assert.Equal(hasRails, rode);
+        Assert.Equal(hasRails, markedOnPath);
+        if (hasRails) Assert.True(carriedAtRails >= 18 - Rails.HeelsTaken, $"{carriedAtRails} pieces left on the rails");
+
+        // Onto the highest step, facing back down the course, with the camera gliding to the podium.
+        host.Step(60);
+        var spot = world.FindAll<TrophyLocation>().OrderByDescending(t => t.Transform.Position.Y).First();
+        var standAt = spot.Transform.Position + new Vec3(0.15f, 0.95f, 0);
+        Assert.True(Vec3.Distance(standAt, player.Transform.Position) < 1e-3f, $"the winner stands at {player.Transform.Position}, not {standAt}");
+        Assert.Empty(player._collectibles);
+        Assert.Equal("WinGame", animator.CurrentStateName);
+        Assert.True(world.MainCamera!.GetComponentInParent<CameraFollow>()!.IsGameEnd);
+        Assert.True(world.Log.CountOf(LogLevel.Error) == 0,
+            string.Join("\n", world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(10)));
+    }
+}
