@@ -26,6 +26,12 @@ public sealed class NavAgent : Component
     public float StoppingDistance;
     /// <summary>Slow down before the end of the path instead of stopping dead.</summary>
     public bool AutoBraking = true;
+    /// <summary>
+    /// Walk with the entity's <see cref="CharacterController"/> instead of moving the transform
+    /// directly: solid colliders the graph lets through (walls on layer "NavPassable") then hold the
+    /// character back unless their pair with its capsule is ignored.
+    /// </summary>
+    public bool MoveWithController;
 
     const float ArriveEpsilon = 1e-4f;
     const float MovedEpsilonSq = 1e-6f;
@@ -145,6 +151,16 @@ public sealed class NavAgent : Component
             Quat cur = Transform.Rotation;
             Quat rot = Quat.RotateTowards(cur, face, AngularSpeed * dt);
             if (rot.X != cur.X || rot.Y != cur.Y || rot.Z != cur.Z || rot.W != cur.W) Transform.Rotation = rot;
+        }
+
+        var cc = _controller;
+        if (MoveWithController && cc != null && cc.IsActiveAndEnabled && (next.X != pos.X || next.Z != pos.Z))
+        {
+            cc.Move(new Vec3(next.X - pos.X, 0f, next.Z - pos.Z));
+            Vec3 moved = Transform.Position;
+            next = new Vec3(moved.X, next.Y, moved.Z);
+            // Held back by a wall: report the motion made, not the one planned.
+            if (dt > 0f) Velocity = new Vec3((moved.X - pos.X) / dt, 0f, (moved.Z - pos.Z) / dt);
         }
 
         if (nav.TrySampleFloor(next, out float floor)) next.Y = floor - FootOffset();

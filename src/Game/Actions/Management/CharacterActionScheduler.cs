@@ -29,7 +29,7 @@ public class CharacterActionScheduler : ActionSchedulerBase
     public override void StartDefaultActions()
     {
         StartAction<PlayerJoystickMovement>();
-        // SEAM: an opponent (no joystick movement) falls back to StartAction<AINavigationMovement>()
-        // here once the navigation-agent movement exists; until then it stands without an action.
+        // An opponent has no joystick movement: the failed search above left it without an action.
+        if (CurrentAction == null) StartAction<AINavigationMovement>();
     }
 }

@@ -1,0 +1,66 @@
+using System.Collections;
+using Engine;
+using Korvo.Actions.Management;
+using Korvo.Collectors;
+
+namespace Korvo.Actions.Movement;
+
+/// <summary>
+/// The opponents' running: the agent-driven movement plus its reactions to being knocked back
+/// (a short arc, then the agent resumes) and to falling off the edge (physics takes over for good).
+/// </summary>
+public class AINavigationMovement : AStarMovementBase
+{
+    const float KnockDistance = 5f;
+    /// <summary>The knocked character comes down by this much per heel it carried.</summary>
+    const float KnockDropPerHeel = 0.14f;
+    const float KnockDuration = 1.5f;
+    static readonly WaitSeconds s_recovery = new(KnockDuration);
+
+    NavAgent? _agent;
+    ActionSchedulerBase? _actionSchedular;
+    CharacterCollectBehaviour? _characterCollectBehaviour;
+
+    protected override void OnStarted()
+    {
+        _actionSchedular = GetComponent<ActionSchedulerBase>();
+        _agent = GetComponent<NavAgent>();
+        _characterCollectBehaviour = GetComponent<CharacterCollectBehaviour>();
+        // SEAM: hits and falls. Once they exist, subscribe here (never removed, the sources live on
+        // this character): OnOnHit to Hittable.OnHit and OnHitMove to Hittable.OnHitMove of the
+        // first Hittable on this entity or its children (OnHit is raised first, so the recovery
+        // wait and the arc start in the same frame), and OnFallMove to
+        // CharacterFallFromEdge.OnFallMovement of the first CharacterFallFromEdge likewise.
+    }
+
+    /// <summary>Knocked back along the horizontal of <paramref name="normalizedVector"/> (from the hitter to this character).</summary>
+    public void OnHitMove(Vec3 normalizedVector)
+    {
+        if (_agent != null) _agent.Enabled = false;
+        // The hit takes the heels right after this, so the landing is lowered by the stack it will lose.
+        int n = _characterCollectBehaviour?._collectibles.Count ?? 0;
+        var p = Transform.Position;
+        var target = new Vec3(p.X + KnockDistance * normalizedVector.X, p.Y - KnockDropPerHeel * n, p.Z + KnockDistance * normalizedVector.Z);
+        // Ignored by the scheduler while an arc already runs: a second hit does not retarget it.
+        _actionSchedular?.StartAction<LerpMovementBase, VectorLerpData>(new VectorLerpData(Transform.Rotation, target, KnockDuration));
+    }
+
+    /// <summary>Starts the recovery from a hit; the status is not used.</summary>
+    public void OnOnHit(bool hitStatus) => StartRoutine(FixMovementfterHit());
+
+    /// <summary>Off the edge: the agent stops for good and the character falls under gravity.</summary>
+    public void OnFallMove(Vec3 obj)
+    {
+        if (_agent != null) _agent.Enabled = false;
+        if (GetComponent<Rigidbody>() == null) Entity.AddComponent<Rigidbody>();
+    }
+
+    IEnumerator FixMovementfterHit()
+    {
+        yield return s_recovery;
+        // The first recovery to finish also cancels any later hit's pending one.
+        StopAllRoutines();
+        if (_agent != null) _agent.Enabled = true;
+        _actionSchedular?.StartAction<AINavigationMovement>();
+    }
+}
