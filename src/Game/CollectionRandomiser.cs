@@ -14,9 +14,11 @@ public static class CollectionRandomiser
         return array;
     }
 
-    public static List<T> ShuffleList<T>(List<T> list, int seed)
+    public static List<T> ShuffleList<T>(List<T> list, int seed) => ShuffleList(list, RandomSource.Seeded(seed));
+
+    /// <summary>The same shuffle with a generator the caller has seeded; per-frame callers reuse one.</summary>
+    public static List<T> ShuffleList<T>(List<T> list, RandomSource rng)
     {
-        var rng = RandomSource.Seeded(seed);
         for (int i = 0; i < list.Count - 1; i++)
         {
             int j = rng.Range(i, list.Count);
