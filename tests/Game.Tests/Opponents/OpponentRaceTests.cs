@@ -1,0 +1,75 @@
+using Engine;
+using Korvo.Actions.Movement;
+using Korvo.Bootstrap;
+using Korvo.Collectibles;
+using Korvo.Collectors;
+using Korvo.Passables.Character;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Opponents;
+
+/// <summary>Whole levels on the real scenes with the three opponents racing the joystick bot.</summary>
+[Collection("GameStatics")]
+public sealed class OpponentRaceTests : IDisposable
+{
+    readonly Flow.TempDir _data = new();
+    readonly ITestOutputHelper _out;
+
+    public OpponentRaceTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose() => _data.Dispose();
+
+    HeadlessHost Start(int level, int seed)
+    {
+        var world = GameSession.Create(new GameOptions { Seed = seed, Level = level, DataDir = _data.Path, InMemorySettings = true });
+        var host = new HeadlessHost(world);
+        var bot = new Autoplay();
+        host.InputScript = _ => bot.Next(world);
+        return host;
+    }
+
+    static string Errors(World w) => string.Join("\n", w.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(10));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void Three_opponents_collect_their_own_colour_and_pass_the_first_gate(int level)
+    {
+        var host = Start(level, seed: 5);
+        var w = host.World;
+        host.StepUntil(() => w.FindAll<AICollectBehaviour>().Count == 3, 120, "three opponents in the level");
+        var opponents = w.FindAll<AICollectBehaviour>();
+        var player = w.FindFirst<PlayerCollectBehaviour>()!;
+        // Every character has its own colour, so each has pieces of its own to collect.
+        var colours = opponents.Select(o => o.AtlasMap).Append(player.AtlasMap).ToList();
+        Assert.All(colours, Assert.NotNull);
+        Assert.Equal(4, colours.Distinct().Count());
+
+        var passers = opponents.Select(o => o.GetComponent<CharacterPassBehaviourBase>()!).ToList();
+        int frames = 0;
+        try
+        {
+            frames = host.StepUntil(() => passers.All(p => p.stageIndex >= 1), 60 * 90, "every opponent past the first gate");
+        }
+        finally
+        {
+            foreach (var o in opponents)
+            {
+                var nav = o.GetComponent<AINavigationMovement>()!;
+                var ag = o.GetComponent<NavAgent>()!;
+                var h = o.GetComponent<Korvo.Navigation.AIBehaviours.AIBehaviourHandler>()!;
+                var eye = o.Entity.GetComponentInChildren<Korvo.Navigation.AITargets.AIEye>()!;
+                _out.WriteLine($"{o.Entity.Name}: pos {o.Transform.Position} carried {o._collectibles.Count} stage {o.stageIndex} active {nav.IsActive} moving {nav.IsMoving} rem {ag.RemainingDistance} dest {ag.Destination} path {ag.HasPath} {ag.PathStatus} state {h.StateMachine._currentState?.GetType().Name} eye {eye.Targets.Count} tries {h.HowManyTimesAITriedToPass} cur {o.GetComponent<Korvo.Actions.Management.ActionSchedulerBase>()!.CurrentAction}");
+            }
+        }
+        _out.WriteLine($"{frames} frames");
+        foreach (var o in opponents)
+        {
+            // What they carry now came from their own stage's pieces, in their own colour.
+            foreach (var piece in o._collectibles)
+                Assert.Same(o.AtlasMap, piece.GetComponent<CollectiblePropertyHandler>()!.AtlasMap);
+        }
+        Assert.True(w.Log.CountOf(LogLevel.Error) == 0, Errors(w));
+    }
+}
