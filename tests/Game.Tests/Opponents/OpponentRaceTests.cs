@@ -1,10 +1,8 @@
 using Engine;
-using Korvo.Actions.Movement;
 using Korvo.Bootstrap;
 using Korvo.Collectibles;
 using Korvo.Collectors;
 using Korvo.Passables.Character;
-using Xunit.Abstractions;
 
 namespace Game.Tests.Opponents;
 
@@ -13,10 +11,6 @@ namespace Game.Tests.Opponents;
 public sealed class OpponentRaceTests : IDisposable
 {
     readonly Flow.TempDir _data = new();
-    readonly ITestOutputHelper _out;
-
-    public OpponentRaceTests(ITestOutputHelper output) => _out = output;
-
     public void Dispose() => _data.Dispose();
 
     HeadlessHost Start(int level, int seed)
@@ -47,23 +41,7 @@ public sealed class OpponentRaceTests : IDisposable
         Assert.Equal(4, colours.Distinct().Count());
 
         var passers = opponents.Select(o => o.GetComponent<CharacterPassBehaviourBase>()!).ToList();
-        int frames = 0;
-        try
-        {
-            frames = host.StepUntil(() => passers.All(p => p.stageIndex >= 1), 60 * 90, "every opponent past the first gate");
-        }
-        finally
-        {
-            foreach (var o in opponents)
-            {
-                var nav = o.GetComponent<AINavigationMovement>()!;
-                var ag = o.GetComponent<NavAgent>()!;
-                var h = o.GetComponent<Korvo.Navigation.AIBehaviours.AIBehaviourHandler>()!;
-                var eye = o.Entity.GetComponentInChildren<Korvo.Navigation.AITargets.AIEye>()!;
-                _out.WriteLine($"{o.Entity.Name}: pos {o.Transform.Position} carried {o._collectibles.Count} stage {o.stageIndex} active {nav.IsActive} moving {nav.IsMoving} rem {ag.RemainingDistance} dest {ag.Destination} path {ag.HasPath} {ag.PathStatus} state {h.StateMachine._currentState?.GetType().Name} eye {eye.Targets.Count} tries {h.HowManyTimesAITriedToPass} cur {o.GetComponent<Korvo.Actions.Management.ActionSchedulerBase>()!.CurrentAction}");
-            }
-        }
-        _out.WriteLine($"{frames} frames");
+        host.StepUntil(() => passers.All(p => p.stageIndex >= 1), 60 * 90, "every opponent past the first gate");
         foreach (var o in opponents)
         {
             // What they carry now came from their own stage's pieces, in their own colour.

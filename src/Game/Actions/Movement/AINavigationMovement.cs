@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Korvo.Actions.Management;
+using Korvo.CharacterInteractions;
 using Korvo.Collectors;
 
 namespace Korvo.Actions.Movement;
@@ -26,11 +27,15 @@ public class AINavigationMovement : AStarMovementBase
         _actionSchedular = GetComponent<ActionSchedulerBase>();
         _agent = GetComponent<NavAgent>();
         _characterCollectBehaviour = GetComponent<CharacterCollectBehaviour>();
-        // SEAM: hits and falls. Once they exist, subscribe here (never removed, the sources live on
-        // this character): OnOnHit to Hittable.OnHit and OnHitMove to Hittable.OnHitMove of the
-        // first Hittable on this entity or its children (OnHit is raised first, so the recovery
-        // wait and the arc start in the same frame), and OnFallMove to
-        // CharacterFallFromEdge.OnFallMovement of the first CharacterFallFromEdge likewise.
+        // Never unsubscribed: the sources live and die with this character. The hit raises OnHit
+        // first, so the recovery wait and the arc start in the same frame and end together.
+        var hittable = GetComponentInChildren<Hittable>(true);
+        if (hittable != null)
+        {
+            hittable.OnHit.Subscribe(OnOnHit);
+            hittable.OnHitMove.Subscribe(OnHitMove);
+        }
+        GetComponentInChildren<CharacterFallFromEdge>(true)?.OnFallMovement.Subscribe(OnFallMove);
     }
 
     /// <summary>Knocked back along the horizontal of <paramref name="normalizedVector"/> (from the hitter to this character).</summary>

@@ -21,6 +21,11 @@ public abstract class AStarMovementBase : MovementBase, IAction, IMover<Vec3, Na
     Animator? _animator;
     float _closest;
     float _stalled;
+    Vec3 _target;
+    // The last few destinations given up on; a chooser skips them so that two unreachable spots
+    // cannot hold the character by turns.
+    readonly Vec3[] _givenUp = { new(float.NaN, 0f, float.NaN), new(float.NaN, 0f, float.NaN), new(float.NaN, 0f, float.NaN), new(float.NaN, 0f, float.NaN) };
+    int _nextGivenUp;
 
     public bool IsActive { get; private set; }
 
@@ -48,6 +53,14 @@ public abstract class AStarMovementBase : MovementBase, IAction, IMover<Vec3, Na
     {
         if (!IsActive) return;
         IsMoving = true;
+        // The same destination again keeps its progress record, so one that is chosen over and
+        // over without being reached is still noticed.
+        if (target.X == _target.X && target.Z == _target.Z && _closest < float.MaxValue)
+        {
+            MovementComponent.SetDestination(target);
+            return;
+        }
+        _target = target;
         _closest = float.MaxValue;
         _stalled = 0f;
         MovementComponent.SetDestination(target);
@@ -62,18 +75,31 @@ public abstract class AStarMovementBase : MovementBase, IAction, IMover<Vec3, Na
         _animator?.SetFloat(SpeedParameter, MovementComponent.Velocity.SqrLength);
         if (!IsMoving) return;
         float remaining = MovementComponent.RemainingDistance;
-        if (remaining < ArriveDistance)
-        {
-            IsMoving = false;
-            return;
-        }
-        // Walking with its capsule, an opponent can be held back (a closed gate wall, a crowd):
-        // let it choose anew rather than press on for ever.
+        // Walking with its capsule, an opponent can be held back (a closed gate wall, a crowd, a
+        // piece it cannot reach): one that gets no closer for a while gives the destination up.
+        bool stalled = false;
         if (remaining < _closest - StallProgress)
         {
             _closest = remaining;
             _stalled = 0f;
         }
-        else if ((_stalled += World.Time.DeltaTime) >= StallSeconds) IsMoving = false;
+        else if ((_stalled += World.Time.DeltaTime) >= StallSeconds)
+        {
+            stalled = true;
+            _givenUp[_nextGivenUp] = _target;
+            _nextGivenUp = (_nextGivenUp + 1) % _givenUp.Length;
+        }
+        if (remaining < ArriveDistance || stalled) IsMoving = false;
+    }
+
+    /// <summary>Whether <paramref name="target"/> is where one of the last destinations given up on lay, so a chooser can pick another.</summary>
+    public bool WasGivenUp(Vec3 target)
+    {
+        for (int i = 0; i < _givenUp.Length; i++)
+        {
+            float dx = target.X - _givenUp[i].X, dz = target.Z - _givenUp[i].Z;
+            if (dx * dx + dz * dz < 0.01f) return true;
+        }
+        return false;
     }
 }

@@ -47,9 +47,12 @@ public sealed class CollectBehaviourState : IState
         for (int i = 0; i < _candidates.Count; i++)
         {
             var piece = _candidates[i].GetComponent<CollectibleBehaviour>();
-            if (piece != null && piece.TryCollect(colour, stage))
+            var at = _candidates[i].position;
+            // A piece given up on (out of reach, or freed while already touching so no new touch
+            // comes) would hold the opponent there for ever.
+            if (piece != null && piece.TryCollect(colour, stage) && !_aiAstarMovement.WasGivenUp(at))
             {
-                _aiAstarMovement.SetDestination(_candidates[i].position);
+                _aiAstarMovement.SetDestination(at);
                 _candidates.Clear();
                 return;
             }
