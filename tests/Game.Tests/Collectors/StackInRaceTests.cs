@@ -33,6 +33,9 @@ public sealed class StackInRaceTests : IDisposable
         host.InputScript = _ => bot.Next(world);
         host.StepUntil(() => world.FindFirst<PlayerCollectBehaviour>() != null, 120, "a player in the level");
         var player = world.FindFirst<PlayerCollectBehaviour>()!;
+        // The player's own stack through to the finish: an opponent winning first or bumping the
+        // player would end that early.
+        foreach (var opponent in world.FindAll<AICollectBehaviour>()) opponent.Entity.SetActive(false);
         var passer = player.GetComponent<CharacterPassBehaviourBase>()!;
         var capsule = player.GetComponent<CharacterController>()!;
         var setter = player.GetComponent<CharacterColliderSetter>()!;

@@ -5,6 +5,7 @@ using Korvo.Navigation.AIBehaviours.States;
 using Korvo.Navigation.AITargets;
 using Korvo.Passables;
 using Korvo.Passables.Character;
+using Korvo.Passables.Entities;
 using Korvo.StateMachines;
 
 namespace Korvo.Navigation.AIBehaviours;
@@ -85,15 +86,11 @@ public sealed class AIBehaviourHandler : Component, IPassAttemptListener
         World.FindAll(_passables);
         bool rails = false;
         for (int i = 0; i < _passables.Count && !rails; i++)
-            rails = _passables[i].StageIndex == next && IsRails(_passables[i]);
+            rails = _passables[i].StageIndex == next && _passables[i] is Rails;
         _passables.Clear();
         if (rails) return false;
         return _randomCheck < 2 * collectibleCount / (_howManyTimesAITriedToPass + 3);
     }
-
-    // SEAM: rails. Replace with `passable is Rails` once the rails obstacle exists; the name test
-    // keeps opponents from trying rails early as soon as it lands.
-    static bool IsRails(PassableBase passable) => passable.GetType().Name == "Rails";
 
     /// <summary>Told by the pass behaviour on every contact with an obstacle ahead.</summary>
     public void AITriedToPass(bool passStatus)
