@@ -73,15 +73,8 @@ public class EndHelper : PassableBase
         World.FindAll(_spots);
         if (_spots.Count < PodiumPlaces)
             throw new InvalidOperationException($"{Name} needs {PodiumPlaces} TrophyLocation spots, found {_spots.Count}");
-        // Stable insertion sort, highest first: spots at one height keep the search order.
-        for (int i = 1; i < _spots.Count; i++)
-        {
-            var s = _spots[i];
-            float y = s.Transform.Position.Y;
-            int j = i - 1;
-            while (j >= 0 && _spots[j].Transform.Position.Y < y) { _spots[j + 1] = _spots[j]; j--; }
-            _spots[j + 1] = s;
-        }
+        // Highest first; spots at one height keep the search order.
+        SortDescending(_spots, static s => s.Transform.Position.Y);
         for (int i = 0; i < PodiumPlaces; i++)
             _endPositions[i] = new VectorLerpData(s_podiumFacing, _spots[i].Transform.Position + s_podiumOffsets[i], PodiumMoveDuration);
         _spots.Clear();
@@ -89,14 +82,18 @@ public class EndHelper : PassableBase
 
     /// <summary>Furthest along the course first; characters at one z keep the scene's search order.</summary>
     internal static void SortByZDescending(List<CharacterEndState> characters)
+        => SortDescending(characters, static c => c.Transform.Position.Z);
+
+    // A stable insertion sort, largest key first: a handful of entries, sorted in place.
+    static void SortDescending<T>(List<T> items, Func<T, float> key)
     {
-        for (int i = 1; i < characters.Count; i++)
+        for (int i = 1; i < items.Count; i++)
         {
-            var c = characters[i];
-            float z = c.Transform.Position.Z;
+            var item = items[i];
+            float k = key(item);
             int j = i - 1;
-            while (j >= 0 && characters[j].Transform.Position.Z < z) { characters[j + 1] = characters[j]; j--; }
-            characters[j + 1] = c;
+            while (j >= 0 && key(items[j]) < k) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = item;
         }
     }
 }
