@@ -37,6 +37,9 @@ public sealed class PlayerBot
     {
         frame = InputFrame.None;
         if (!Bind(world)) { _holding = false; return false; }
+        // While something else moves the player (a rail ride, the podium hop, the end of the
+        // race) there is nothing to steer: let go, as a person would.
+        if (_player is not Korvo.Core.IActivatiableBase { IsActive: true }) { _holding = false; return true; }
 
         if (--_framesToThink <= 0)
         {
