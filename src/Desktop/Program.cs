@@ -30,26 +30,36 @@ public static class Program
             return 2;
         }
 
-        GameBridge bridge;
-        try { bridge = GameBridge.Create(o); }
-        catch (Exception e)
+        // The game loads on another thread while the window opens: each takes about a tenth of a second.
+        var loading = Task.Run(() => GameBridge.Create(o));
+        string? window = o.Headless ? null : WindowHost.Open();
+        try
         {
-            Console.Error.WriteLine($"HeelRace: the game could not start: {e.Message}");
-            return 1;
+            GameBridge bridge;
+            try { bridge = loading.GetAwaiter().GetResult(); }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"HeelRace: the game could not start: {e.Message}");
+                return 1;
+            }
+
+            using (bridge)
+            {
+                var world = bridge.World;
+                world.Log.Sink = line => (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.Level == LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
+
+                var figures = new RunFigures();
+                int status = o.Headless ? RunHeadless(bridge, o, figures) : WindowHost.Run(bridge, o, figures);
+                if (o.Report)
+                    Console.WriteLine(RunFigures.Json(bridge.Level, bridge.Scene, figures.Frames, bridge.Outcome,
+                        bridge.PlayerStage, bridge.PlayerHeels, figures.SimMsPerFrame, figures.AllocBytesPerFrame,
+                        o.Headless ? null : figures.Window));
+                return status;
+            }
         }
-
-        using (bridge)
+        finally
         {
-            var world = bridge.World;
-            world.Log.Sink = line => (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.Level == LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
-
-            var figures = new RunFigures();
-            int status = o.Headless ? RunHeadless(bridge, o, figures) : WindowHost.Run(bridge, o, figures);
-            if (o.Report)
-                Console.WriteLine(RunFigures.Json(bridge.Level, bridge.Scene, figures.Frames, bridge.Outcome,
-                    bridge.PlayerStage, bridge.PlayerHeels, figures.SimMsPerFrame, figures.AllocBytesPerFrame,
-                    o.Headless ? null : figures.Window));
-            return status;
+            if (window != null) WindowHost.Close(window);
         }
     }
 

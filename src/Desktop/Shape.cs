@@ -6,7 +6,8 @@ namespace Desktop;
 /// <summary>
 /// A shape kept on the CPU: each frame its copies are transformed into shared vertex buffers and
 /// drawn a few calls at a time, which a software rasteriser handles far better than hundreds of
-/// small draws or instances. Indexed, so shared corners are transformed once.
+/// small draws or instances. Indexed, so shared corners are transformed once. Triangles wind
+/// counter-clockwise seen from the side their normals face (a content mesh's as it comes).
 /// </summary>
 public sealed class Shape
 {
@@ -107,14 +108,15 @@ public sealed class Shape
                 nrm[r * cols + s] = n;
             }
         }
-        var idx = new ushort[rings * slices * 6];
+        // The rows at the poles meet in a point: one triangle per quad there, two elsewhere.
+        var idx = new ushort[(rings - 1) * slices * 6];
         int t = 0;
         for (int r = 0; r < rings; r++)
             for (int s = 0; s < slices; s++)
             {
                 ushort a = (ushort)(r * cols + s), b = (ushort)(a + 1), c = (ushort)(a + cols), d = (ushort)(c + 1);
-                idx[t++] = a; idx[t++] = c; idx[t++] = b;
-                idx[t++] = b; idx[t++] = c; idx[t++] = d;
+                if (r > 0) { idx[t++] = a; idx[t++] = b; idx[t++] = c; }
+                if (r < rings - 1) { idx[t++] = b; idx[t++] = d; idx[t++] = c; }
             }
         return new Shape(pos, nrm, idx);
     }
@@ -155,9 +157,10 @@ public sealed class Shape
             }
             for (int i = 0; i < slices; i++)
             {
+                ushort here = (ushort)(centre + 1 + i), next = (ushort)(centre + 1 + (i + 1) % slices);
                 idx[t++] = (ushort)centre;
-                idx[t++] = (ushort)(centre + 1 + i);
-                idx[t++] = (ushort)(centre + 1 + (i + 1) % slices);
+                idx[t++] = cap == 0 ? here : next;
+                idx[t++] = cap == 0 ? next : here;
             }
         }
         return new Shape(pos, nrm, idx);

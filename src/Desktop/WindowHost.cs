@@ -16,11 +16,16 @@ static class WindowHost
 
     static readonly (Key key, KeyboardKey raylib)[] s_keys = BuildKeyMap();
 
-    public static int Run(GameBridge bridge, HostOptions o, RunFigures figures)
+    /// <summary>
+    /// Opens the window; the game may still be loading on another thread meanwhile. Returns the
+    /// scratch folder to hand to <see cref="Close"/>.
+    /// </summary>
+    public static string Open()
     {
-        var world = bridge.World;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: a software rasteriser pays several milliseconds a frame for it, and
+        // the scene's edges are smoothed after drawing instead (EdgeSmoothing).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // Raylib saves its own untimestamped copy on F12 into the folder current when the window
         // opens, overwriting earlier ones; open it from a scratch folder so that copy lands there.
         string cwd = Environment.CurrentDirectory;
@@ -32,12 +37,28 @@ static class WindowHost
         Raylib.SetWindowMinSize(270, 480);
         // The host paces frames itself, after the swap, so the drawing can be timed without the wait.
         Raylib.SetTargetFPS(0);
+        Raylib.SetExitKey(KeyboardKey.Escape);
+        return scratch;
+    }
+
+    public static void Close(string scratch)
+    {
+        Raylib.CloseWindow();
+        try { Directory.Delete(scratch, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Runs the game in the open window until it closes or the frame limit is reached.</summary>
+    public static int Run(GameBridge bridge, HostOptions o, RunFigures figures)
+    {
+        var world = bridge.World;
         long frameTicks = Stopwatch.Frequency / 60;
         long deadline = Stopwatch.GetTimestamp() + frameTicks;
-        Raylib.SetExitKey(KeyboardKey.Escape);
 
         var scene = new SceneRenderer();
         var ui = new UiRenderer();
+        var smoothing = new EdgeSmoothing();
         var shakeRandom = new Random(1);
         float shakeLeft = 0f;
         Action<HapticKind> onHaptic = _ => shakeLeft = ShakeSeconds;
@@ -86,8 +107,10 @@ static class WindowHost
                 figures.BeginDraw();
                 Raylib.BeginDrawing();
                 var cam = world.MainCamera;
+                smoothing.Begin(world.Screen.Width, world.Screen.Height);
                 SceneRenderer.DrawSky(cam?.Background ?? new Rgba(0.53f, 0.78f, 0.95f), world.Screen.Width, world.Screen.Height);
                 scene.Draw(world, shake, gizmos);
+                smoothing.End();
                 ui.Draw(world);
                 if (gizmos) Raylib.DrawFPS(8, 8);
 
@@ -115,10 +138,7 @@ static class WindowHost
         {
             if (haptics != null) haptics.Played -= onHaptic;
             scene.Dispose();
-            Raylib.CloseWindow();
-            try { Directory.Delete(scratch, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            smoothing.Dispose();
         }
         return status;
     }

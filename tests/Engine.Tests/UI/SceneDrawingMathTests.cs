@@ -75,7 +75,7 @@ public class SceneDrawingMathTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Shapes_are_bounded_indexed_and_face_outward(string name)
+    public void Shapes_are_bounded_indexed_and_wound_toward_their_normals(string name)
     {
         var s = Build(name);
         Assert.True(s.IndexCount > 0 && s.IndexCount % 3 == 0);
@@ -85,11 +85,15 @@ public class SceneDrawingMathTests
         for (int t = 0; t < s.IndexCount; t += 3)
         {
             Vector3 a = s.Positions[s.Indices[t]], b = s.Positions[s.Indices[t + 1]], c = s.Positions[s.Indices[t + 2]];
+            var facing = Vector3.Cross(b - a, c - a);
+            if (facing.LengthSquared() < 1e-12f) continue;   // a sliver at a sphere's pole
             var faceMiddle = (a + b + c) / 3f;
             for (int k = 0; k < 3; k++)
             {
                 var n = s.Normals[s.Indices[t + k]];
                 Assert.Equal(1f, n.Length(), 3);
+                // A triangle wound against its normal would vanish from the front if back faces were culled.
+                Assert.True(Vector3.Dot(n, facing) > 0f, $"{name}: a triangle at {faceMiddle} is wound away from its normal");
                 Assert.True(Vector3.Dot(n, faceMiddle - s.Middle) > 0f, $"{name}: a normal at {faceMiddle} points inward");
             }
         }
