@@ -110,6 +110,12 @@ internal sealed class PassKit
     /// <summary>Delivers a trigger contact to one component, as the physics step does.</summary>
     public static void Touch(Component receiver, Engine.Collider other) => s_triggerEntered.Invoke(receiver, new object[] { other });
 
+    static readonly MethodInfo s_triggerExited =
+        typeof(Component).GetMethod("OnTriggerExited", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    /// <summary>Delivers the end of a trigger contact to one component.</summary>
+    public static void TouchExit(Component receiver, Engine.Collider other) => s_triggerExited.Invoke(receiver, new object[] { other });
+
     public static void Touch(CharacterPassBehaviourBase pass, PassableBase passable) => Touch(pass, passable.GetComponent<Engine.Collider>()!);
 }
 
