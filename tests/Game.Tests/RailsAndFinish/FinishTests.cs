@@ -148,6 +148,22 @@ public sealed class FinishTests : IDisposable
     }
 
     [Fact]
+    public void A_character_in_the_middle_of_a_long_hop_still_ends_on_its_spot()
+    {
+        var kit = new RailKit();
+        var hopper = kit.Character(player: true, new Vec3(0, 0, 30));
+        kit.Host.Step();
+        // A knock-back of 1.5 s back down the course, cut short by the end.
+        hopper.Scheduler.StartAction<LerpMovementBase, VectorLerpData>(new VectorLerpData(Quat.Identity, new Vec3(0, 0, 20), 1.5f));
+        kit.Run(0.2f);
+
+        kit.Finish.TriggerEndGame();
+        kit.Run(2f);
+
+        MoveAssert.Near(s_podium[0], hopper.Root.Transform.Position);
+    }
+
+    [Fact]
     public void A_fallen_player_is_removed_two_seconds_later_and_the_race_is_lost()
     {
         var kit = new RailKit();

@@ -23,6 +23,7 @@ public class CharacterEndState : Component, ICharacterFallEnd
     Animator? _animator;
     ICollectibleHandler? _collectibleHandler;
     ActionSchedulerBase? _actionSchedular;
+    LerpMovementBase? _hop;
 
     readonly List<Rails> _rails = new();
 
@@ -32,6 +33,7 @@ public class CharacterEndState : Component, ICharacterFallEnd
         _collectibleHandler = GetComponentInParent<ICollectibleHandler>(true);
         _animator = GetComponentInChildren<Animator>(true);
         _actionSchedular = GetComponent<ActionSchedulerBase>();
+        _hop = GetComponentInChildren<LerpMovementBase>(true);
     }
 
     /// <summary>Places the character for <paramref name="rank"/> (0 first): onto the podium for the first three, removed otherwise.</summary>
@@ -84,6 +86,10 @@ public class CharacterEndState : Component, ICharacterFallEnd
         for (int i = 0; i < _rails.Count; i++) _rails[i].ClearScheduleActions();
         _rails.Clear();
         _actionSchedular?.StopActiveAction();
+        // A hop cut short by the stop (a knock-back, a push over an obstacle) takes one more step
+        // and, if started again at once, would run on beside the podium arc and pull the
+        // character back to its own target: end it here.
+        _hop?.StopAllRoutines();
     }
 
     IEnumerator EndDelay(bool isPlayer)
