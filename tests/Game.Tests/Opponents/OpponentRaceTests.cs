@@ -2,11 +2,12 @@ using Engine;
 using Korvo.Bootstrap;
 using Korvo.Collectibles;
 using Korvo.Collectors;
+using Korvo.GameStates;
 using Korvo.Passables.Character;
 
 namespace Game.Tests.Opponents;
 
-/// <summary>Whole levels on the real scenes with the three opponents racing the joystick bot.</summary>
+/// <summary>Whole levels on the real scenes with the three opponents racing while the player stands at the start.</summary>
 [Collection("GameStatics")]
 public sealed class OpponentRaceTests : IDisposable
 {
@@ -18,7 +19,8 @@ public sealed class OpponentRaceTests : IDisposable
         var world = GameSession.Create(new GameOptions { Seed = seed, Level = level, DataDir = _data.Path, InMemorySettings = true });
         var host = new HeadlessHost(world);
         var bot = new Autoplay();
-        host.InputScript = _ => bot.Next(world);
+        // The bot only taps the start: a player reaching the finish would end the race for the opponents.
+        host.InputScript = _ => GameStateHandler.GameState == GameStateHandler.State.InLoop ? InputFrame.None : bot.Next(world);
         return host;
     }
 

@@ -44,6 +44,7 @@ public sealed class FinishInRaceTests : IDisposable
         var scheduler = player.GetComponent<ActionSchedulerBase>()!;
         var animator = player.GetComponentInChildren<Animator>()!;
         var finish = world.FindFirst<EndHelper>()!;
+        var opponents = world.FindAll<AICollectBehaviour>();
         bool hasRails = world.FindFirst<Rails>() != null;
         bool rode = false, markedOnPath = false;
         int carriedAtRails = -1;
@@ -74,6 +75,16 @@ public sealed class FinishInRaceTests : IDisposable
         Assert.Empty(player._collectibles);
         Assert.Equal("WinGame", animator.CurrentStateName);
         Assert.True(world.MainCamera!.GetComponentInParent<CameraFollow>()!.IsGameEnd);
+        // The two opponents furthest along stand on the lower steps; any other is removed.
+        var lower = world.FindAll<TrophyLocation>().OrderByDescending(t => t.Transform.Position.Y).Skip(1)
+            .Select((t, i) => t.Transform.Position + new Vec3(0, i == 0 ? 0.7f : 0.55f, 0)).ToList();
+        var placed = opponents.Where(o => o.Entity.ActiveSelf).ToList();
+        Assert.Equal(Math.Min(2, opponents.Count), placed.Count);
+        foreach (var o in placed)
+        {
+            Assert.True(lower.Any(p => Vec3.Distance(p, o.Transform.Position) < 1e-3f), $"{o.Name} at {o.Transform.Position}, {o.GetComponent<ActionSchedulerBase>()!.CurrentAction}, level {level}");
+            Assert.Equal("LoseGame", o.GetComponentInChildren<Animator>()!.CurrentStateName);
+        }
         Assert.True(world.Log.CountOf(LogLevel.Error) == 0,
             string.Join("\n", world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(10)));
     }
