@@ -44,26 +44,26 @@ public sealed class InstantiateBench : IBenchmark
             TakeDown(world, host, pieces);
         }
 
-        // Plain instantiation.
+        // Plain instantiation. Medians, since other work on the machine and collections land in single batches.
         long bytes = 0;
-        double ms = 0;
+        var batchMs = new double[batches];
         var sw = new Stopwatch();
         for (int b = 0; b < batches; b++)
         {
             sw.Restart();
             bytes += Program.AllocatedBy(() => InstantiateBatch(world, template, pieces));
             sw.Stop();
-            ms += sw.Elapsed.TotalMilliseconds;
+            batchMs[b] = sw.Elapsed.TotalMilliseconds;
             TakeDown(world, host, pieces);
         }
         int copies = batches * Batch;
-        double perCopyMs = ms / copies;
+        double perCopyMs = Median(batchMs) / Batch;
         double perCopyKb = bytes / 1024.0 / copies;
 
         // The frame after a stage fill of 40 pieces, against ordinary frames.
         var after = new double[spawnRounds];
         var plain = new double[spawnRounds];
-        double spawnMs = 0;
+        var spawnMs = new double[spawnRounds];
         for (int r = 0; r < spawnRounds; r++)
         {
             sw.Restart();
@@ -74,7 +74,7 @@ public sealed class InstantiateBench : IBenchmark
             sw.Restart();
             SpawnBatch(spawner, atlas);
             sw.Stop();
-            spawnMs += sw.Elapsed.TotalMilliseconds;
+            spawnMs[r] = sw.Elapsed.TotalMilliseconds;
 
             sw.Restart();
             host.Step();
@@ -83,13 +83,18 @@ public sealed class InstantiateBench : IBenchmark
             CollectNew(world, pieces);
             TakeDown(world, host, pieces);
         }
-        Array.Sort(after);
-        Array.Sort(plain);
-        double afterMedian = after[after.Length / 2], plainMedian = plain[plain.Length / 2];
+        double afterMedian = Median(after), plainMedian = Median(plain);
 
-        return $"{perCopyMs * 1000:0.0} µs and {perCopyKb:0.0} KB per copy ({copies} copies in batches of {Batch}); " +
-               $"spawner fill of {Batch}: {spawnMs / spawnRounds:0.00} ms; frame after it: median {afterMedian:0.00} ms, worst {after[^1]:0.00} ms " +
+        return $"{perCopyMs * 1000:0.0} µs and {perCopyKb:0.0} KB per copy (median of {batches} batches of {Batch}); " +
+               $"spawner fill of {Batch}: median {Median(spawnMs):0.00} ms; frame after it: median {afterMedian:0.00} ms, worst {after.Max():0.00} ms " +
                $"(ordinary frame median {plainMedian:0.00} ms, so +{afterMedian - plainMedian:0.00} ms)";
+    }
+
+    static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     static void InstantiateBatch(World world, EntityTemplate template, List<Entity> into)

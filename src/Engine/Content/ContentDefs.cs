@@ -3,7 +3,11 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>One field value waiting to be set, with the member it goes to and its place in the file.</summary>
-internal sealed record FieldDef(string Place, ContentMember Member, JsonElement Value);
+internal sealed record FieldDef(string Place, ContentMember Member, JsonElement Value)
+{
+    /// <summary>How copies get the value, worked out on the first copy built for the game.</summary>
+    public ValuePlan? Plan { get; set; }
+}
 
 internal sealed class ComponentDef
 {

@@ -47,6 +47,17 @@ public sealed class ContentLibrary : IContentProvider
     readonly Dictionary<string, bool> _isAssetFile = new(StringComparer.Ordinal);
     readonly Action<ContentException>? _collect;
     readonly object _lock = new();
+    // Field plans that hold cached assets or templates; a release drops them so they hold nothing.
+    readonly List<FieldDef> _plansHoldingAssets = new();
+    int _generation;
+
+    /// <summary>Counts releases: a field plan made before the last one reads its assets again.</summary>
+    internal int Generation => Volatile.Read(ref _generation);
+
+    internal void PlanMade(FieldDef field)
+    {
+        lock (_lock) _plansHoldingAssets.Add(field);
+    }
 
     /// <summary>The content folder, as a full path.</summary>
     public string Root { get; }
@@ -245,6 +256,9 @@ public sealed class ContentLibrary : IContentProvider
     {
         lock (_lock)
         {
+            Interlocked.Increment(ref _generation);
+            foreach (var f in _plansHoldingAssets) f.Plan = null;
+            _plansHoldingAssets.Clear();
             _templates.Release();
             _assets.Release();
             _scenes.Clear();

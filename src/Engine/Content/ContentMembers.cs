@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Engine;
 
@@ -17,10 +19,27 @@ internal sealed class ContentMember
         _field = field;
         _property = property;
         Type = field?.FieldType ?? property!.PropertyType;
+        _needsValue = Type.IsValueType && Nullable.GetUnderlyingType(Type) == null;
     }
+
+    readonly bool _needsValue;
+
+    Action<object, object?>? _setter;
 
     public void Set(object target, object? value)
     {
+        var setter = _setter ??= SetterFor(_field, _property) ?? s_noSetter;
+        // Null into a plain struct member is left to reflection, which sets the default.
+        if (setter != s_noSetter && (value != null || !_needsValue))
+        {
+            // A compiled setter calls the property's code directly, so wrap what it throws the way reflection would.
+            try { setter(target, value); }
+            catch (Exception e) when (_property != null)
+            {
+                throw new InvalidOperationException($"setting '{Name}' failed: {e.Message}", e);
+            }
+            return;
+        }
         try
         {
             if (_field != null) _field.SetValue(target, value);
@@ -29,6 +48,50 @@ internal sealed class ContentMember
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             throw new InvalidOperationException($"setting '{Name}' failed: {e.InnerException.Message}", e.InnerException);
+        }
+    }
+
+    // One compiled setter per member for the process: content sets the same few fields on every copy.
+    static readonly ConcurrentDictionary<MemberInfo, Action<object, object?>?> s_setters = new();
+
+    static readonly Action<object, object?> s_noSetter = static (_, _) => { };
+
+    static Action<object, object?>? SetterFor(FieldInfo? field, PropertyInfo? property)
+    {
+        MemberInfo member = (MemberInfo?)field ?? property!;
+        return s_setters.GetOrAdd(member, static m => Compile(m));
+    }
+
+    /// <summary>
+    /// A setter taking the target and the boxed value as objects, or null where reflection must do
+    /// it: members of structs (set on a boxed copy in place) and anything that can't be emitted.
+    /// </summary>
+    static Action<object, object?>? Compile(MemberInfo m)
+    {
+        var owner = m.DeclaringType;
+        if (owner == null || owner.IsValueType || owner.ContainsGenericParameters) return null;
+        var valueType = m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+        var setMethod = (m as PropertyInfo)?.SetMethod;
+        if (m is PropertyInfo && (setMethod == null || setMethod.IsStatic)) return null;
+        if (m is FieldInfo fi && fi.IsStatic) return null;
+        if (valueType.IsByRef || valueType.IsPointer || valueType.IsByRefLike) return null;
+        try
+        {
+            var dm = new DynamicMethod("set_" + m.Name, typeof(void), new[] { typeof(object), typeof(object) }, typeof(ContentMember).Module, skipVisibility: true);
+            var il = dm.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, owner);
+            il.Emit(OpCodes.Ldarg_1);
+            // Value types (Nullable too) come boxed; unbox.any also takes a boxed T into a T?.
+            il.Emit(valueType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, valueType);
+            if (m is FieldInfo field) il.Emit(OpCodes.Stfld, field);
+            else il.Emit(setMethod!.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, setMethod);
+            il.Emit(OpCodes.Ret);
+            return (Action<object, object?>)dm.CreateDelegate(typeof(Action<object, object?>));
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or MemberAccessException)
+        {
+            return null;
         }
     }
 

@@ -24,13 +24,6 @@ internal sealed class EntityBuilder
         _collect = collect;
     }
 
-    bool Guard(Action step)
-    {
-        if (_collect == null) { step(); return true; }
-        try { step(); return true; }
-        catch (ContentException e) { _collect(e); return false; }
-    }
-
     /// <summary>Builds a copy of the template under <paramref name="parent"/>; its own references are resolved inside it.</summary>
     public Entity? BuildTemplate(FileTemplate template, Transform? parent)
     {
@@ -81,34 +74,47 @@ internal sealed class EntityBuilder
         return null;
     }
 
+    // Each step below runs straight when loading for the game (a problem throws); when checking
+    // content, a failed step is collected and the build goes on with the next one.
+
     Entity? BuildNode(NodeDef node, Transform? parent, ContentScope scope, List<Pending> pending)
     {
-        Entity? built = null;
-        Guard(() => built = node.Template != null ? Place(node, parent, scope, pending) : Create(node, parent, scope, pending));
-        return built;
+        if (_collect == null) return BuildNodeStep(node, parent, scope, pending);
+        try { return BuildNodeStep(node, parent, scope, pending); }
+        catch (ContentException e) { _collect(e); return null; }
     }
+
+    Entity BuildNodeStep(NodeDef node, Transform? parent, ContentScope scope, List<Pending> pending)
+        => node.Template != null ? Place(node, parent, scope, pending) : Create(node, parent, scope, pending);
 
     Entity Create(NodeDef node, Transform? parent, ContentScope scope, List<Pending> pending)
     {
         var e = _world.CreatePendingEntity(node.Name ?? "Entity", parent);
         if (parent == null) CreatedRoots.Add(e);
         ApplyEntityValues(e, node, scope);
-        foreach (var cd in node.Components)
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            Guard(() =>
-            {
-                Component c;
-                try { c = e.AddComponent(cd.Type); }
-                catch (Exception ex) when (ex is not ContentException)
-                {
-                    throw scope.Fail(cd.Place, $"creating {cd.Type.Name} failed: {(ex.InnerException ?? ex).Message}");
-                }
-                if (cd.Enabled is { } en) c.Enabled = en;
-                foreach (var f in cd.Fields) pending.Add(new Pending(c, f, scope));
-            });
+            if (_collect == null) { AddComponent(e, components[i], scope, pending); continue; }
+            try { AddComponent(e, components[i], scope, pending); }
+            catch (ContentException ex) { _collect(ex); }
         }
-        foreach (var child in node.Children) BuildNode(child, e.Transform, scope, pending);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) BuildNode(children[i], e.Transform, scope, pending);
         return e;
+    }
+
+    static void AddComponent(Entity e, ComponentDef cd, ContentScope scope, List<Pending> pending)
+    {
+        Component c;
+        try { c = e.AddComponent(cd.Type); }
+        catch (Exception ex) when (ex is not ContentException)
+        {
+            throw scope.Fail(cd.Place, $"creating {cd.Type.Name} failed: {(ex.InnerException ?? ex).Message}");
+        }
+        if (cd.Enabled is { } en) c.Enabled = en;
+        var fields = cd.Fields;
+        for (int i = 0; i < fields.Count; i++) pending.Add(new Pending(c, fields[i], scope));
     }
 
     Entity Place(NodeDef node, Transform? parent, ContentScope scope, List<Pending> pending)
@@ -122,19 +128,24 @@ internal sealed class EntityBuilder
         ApplyEntityValues(e, node, scope);
 
         // Overrides are set after the copy's own fields, and resolve references in the placing file.
-        foreach (var o in node.Overrides)
+        var overrides = node.Overrides;
+        for (int i = 0; i < overrides.Count; i++)
         {
-            Guard(() =>
-            {
-                var target = o.Path.Length == 0 ? e : e.Transform.Find(o.Path)?.Entity
-                    ?? throw scope.Fail(o.Place + ".path", $"the placed template '{template.Path}' has no entity at '{o.Path}'");
-                var c = target.GetComponent(o.Type)
-                    ?? throw scope.Fail(o.Place + ".type", $"entity '{(o.Path.Length == 0 ? target.Name : o.Path)}' of '{template.Path}' has no {o.Type.Name}");
-                if (o.Enabled is { } en) c.Enabled = en;
-                foreach (var f in o.Fields) pending.Add(new Pending(c, f, scope));
-            });
+            if (_collect == null) { ApplyOverride(e, template, overrides[i], scope, pending); continue; }
+            try { ApplyOverride(e, template, overrides[i], scope, pending); }
+            catch (ContentException ex) { _collect(ex); }
         }
         return e;
+    }
+
+    static void ApplyOverride(Entity e, FileTemplate template, OverrideDef o, ContentScope scope, List<Pending> pending)
+    {
+        var target = o.Path.Length == 0 ? e : e.Transform.Find(o.Path)?.Entity
+            ?? throw scope.Fail(o.Place + ".path", $"the placed template '{template.Path}' has no entity at '{o.Path}'");
+        var c = target.GetComponent(o.Type)
+            ?? throw scope.Fail(o.Place + ".type", $"entity '{(o.Path.Length == 0 ? target.Name : o.Path)}' of '{template.Path}' has no {o.Type.Name}");
+        if (o.Enabled is { } en) c.Enabled = en;
+        foreach (var f in o.Fields) pending.Add(new Pending(c, f, scope));
     }
 
     void ApplyEntityValues(Entity e, NodeDef node, ContentScope scope)
@@ -154,14 +165,32 @@ internal sealed class EntityBuilder
 
     void SetFields(List<Pending> pending)
     {
-        foreach (var p in pending)
+        for (int i = 0; i < pending.Count; i++)
         {
-            Guard(() =>
-            {
-                var value = ValueReader.Read(p.Field.Value, p.Field.Member.Type, p.Field.Place, p.Scope);
-                ValueReader.Assign(p.Target, p.Field.Member, value, p.Field.Place, p.Scope);
-            });
+            if (_collect == null) { SetField(pending[i]); continue; }
+            try { SetField(pending[i]); }
+            catch (ContentException e) { _collect(e); }
         }
+    }
+
+    void SetField(in Pending p)
+    {
+        var f = p.Field;
+        object? value;
+        if (p.Scope.Collect != null) value = ValueReader.Read(f.Value, f.Member.Type, f.Place, p.Scope);
+        else
+        {
+            // Loading for the game: the value is worked out on the first copy and made from that after.
+            var plan = f.Plan;
+            if (plan == null || plan.Generation != _lib.Generation)
+            {
+                plan = ValuePlans.For(f.Value, f.Member.Type, f.Place, p.Scope);
+                f.Plan = plan;
+                if (plan.HoldsLibraryObjects) _lib.PlanMade(f);
+            }
+            value = plan.Make(p.Scope);
+        }
+        ValueReader.Assign(p.Target, f.Member, value, f.Place, p.Scope);
     }
 
     /// <summary>

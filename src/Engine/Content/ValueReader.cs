@@ -113,7 +113,7 @@ internal static class ValueReader
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
         || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
 
-    static Type? ListElement(Type t)
+    internal static Type? ListElement(Type t)
     {
         if (!t.IsGenericType) return null;
         var g = t.GetGenericTypeDefinition();
@@ -220,6 +220,21 @@ internal static class ValueReader
     static object? ReadReference(JsonElement v, Type t, string place, ContentScope s)
     {
         if (v.ValueKind == JsonValueKind.Null) return null;
+        var r = ParseReference(v, t, place, s);
+        return r.Key switch
+        {
+            "entity" => ResolveEntity(r.Path, t, place, s),
+            "component" => ResolveComponent(r.Path, r.Want!, t, place, s),
+            "asset" => ResolveAsset(r.Path, t, place, s),
+            _ => ResolveTemplate(r.Path, t, place, s),
+        };
+    }
+
+    /// <summary>What a reference object names; everything checked that doesn't depend on the copy being built.</summary>
+    internal readonly record struct ReferenceSpec(string Key, string Path, Type? Want);
+
+    internal static ReferenceSpec ParseReference(JsonElement v, Type t, string place, ContentScope s)
+    {
         string expected = ExpectedReference(t);
         if (v.ValueKind != JsonValueKind.Object) throw s.Fail(place, $"expected {expected} or null, found {Describe(v)}");
 
@@ -243,46 +258,52 @@ internal static class ValueReader
         if (key == null) throw s.Fail(place, $"expected {expected} or null");
         if (typeName != null && key != "component") throw s.Fail($"{place}.type", "'type' belongs only to component references");
 
-        switch (key)
+        Type? want = null;
+        if (key == "component")
         {
-            case "entity":
+            want = t;
+            if (typeName != null)
             {
-                var e = FindEntity(path!, place, s);
-                if (t == typeof(Entity)) return e;
-                if (t == typeof(Transform)) return e.Transform;
-                throw s.Fail(place, $"an entity reference can't go into a {Name(t)} field; use {expected}");
+                want = ContentTypes.Resolve(typeName, typeof(Component), allowAbstract: true, out var problem) ?? throw s.Fail($"{place}.type", problem!);
             }
-            case "component":
-            {
-                Type want = t;
-                if (typeName != null)
-                {
-                    want = ContentTypes.Resolve(typeName, typeof(Component), allowAbstract: true, out var problem) ?? throw s.Fail($"{place}.type", problem!);
-                }
-                else if (!typeof(Component).IsAssignableFrom(t) && !t.IsInterface)
-                    throw s.Fail(place, $"a component reference can't go into a {Name(t)} field; use {expected}");
-                var e = FindEntity(path!, place, s);
-                var c = e.GetComponent(want) ?? throw s.Fail(place, $"entity '{path}' has no {Name(want)}");
-                if (!t.IsInstanceOfType(c)) throw s.Fail(place, $"{Name(c.GetType())} on '{path}' is not a {Name(t)}");
-                return c;
-            }
-            case "asset":
-            {
-                if (typeof(EntityTemplate).IsAssignableFrom(t) || t == typeof(Entity) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
-                    throw s.Fail(place, $"an asset reference can't go into a {Name(t)} field; use {expected}");
-                var a = s.Library.AssetForReference(path!, s, place);
-                if (!t.IsInstanceOfType(a)) throw s.Fail(place, $"asset '{path}' is a {Name(a.GetType())}, not a {Name(t)}");
-                return a;
-            }
-            default:
-            {
-                if (!t.IsAssignableFrom(typeof(EntityTemplate)) && !typeof(EntityTemplate).IsAssignableFrom(t))
-                    throw s.Fail(place, $"a template reference can't go into a {Name(t)} field; use {expected}");
-                var tpl = s.Library.TemplateForReference(path!, s, place);
-                if (!t.IsInstanceOfType(tpl)) throw s.Fail(place, $"template '{path}' can't go into a {Name(t)} field");
-                return tpl;
-            }
+            else if (!typeof(Component).IsAssignableFrom(t) && !t.IsInterface)
+                throw s.Fail(place, $"a component reference can't go into a {Name(t)} field; use {expected}");
         }
+        return new ReferenceSpec(key, path!, want);
+    }
+
+    internal static object ResolveEntity(string path, Type t, string place, ContentScope s)
+    {
+        var e = FindEntity(path, place, s);
+        if (t == typeof(Entity)) return e;
+        if (t == typeof(Transform)) return e.Transform;
+        throw s.Fail(place, $"an entity reference can't go into a {Name(t)} field; use {ExpectedReference(t)}");
+    }
+
+    internal static Component ResolveComponent(string path, Type want, Type t, string place, ContentScope s)
+    {
+        var e = FindEntity(path, place, s);
+        var c = e.GetComponent(want) ?? throw s.Fail(place, $"entity '{path}' has no {Name(want)}");
+        if (!t.IsInstanceOfType(c)) throw s.Fail(place, $"{Name(c.GetType())} on '{path}' is not a {Name(t)}");
+        return c;
+    }
+
+    static DataAsset ResolveAsset(string path, Type t, string place, ContentScope s)
+    {
+        if (typeof(EntityTemplate).IsAssignableFrom(t) || t == typeof(Entity) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
+            throw s.Fail(place, $"an asset reference can't go into a {Name(t)} field; use {ExpectedReference(t)}");
+        var a = s.Library.AssetForReference(path, s, place);
+        if (!t.IsInstanceOfType(a)) throw s.Fail(place, $"asset '{path}' is a {Name(a.GetType())}, not a {Name(t)}");
+        return a;
+    }
+
+    static EntityTemplate ResolveTemplate(string path, Type t, string place, ContentScope s)
+    {
+        if (!t.IsAssignableFrom(typeof(EntityTemplate)) && !typeof(EntityTemplate).IsAssignableFrom(t))
+            throw s.Fail(place, $"a template reference can't go into a {Name(t)} field; use {ExpectedReference(t)}");
+        var tpl = s.Library.TemplateForReference(path, s, place);
+        if (!t.IsInstanceOfType(tpl)) throw s.Fail(place, $"template '{path}' can't go into a {Name(t)} field");
+        return tpl;
     }
 
     static Entity FindEntity(string path, string place, ContentScope s)
