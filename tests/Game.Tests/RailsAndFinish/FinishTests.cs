@@ -4,6 +4,7 @@ using Korvo.GameStates;
 using Korvo.Navigation.AITargets;
 using Korvo.Passables.Character;
 using Korvo.Save;
+using Game.Tests.Collectibles;
 using Game.Tests.Passables;
 
 namespace Game.Tests.RailsAndFinish;
@@ -102,6 +103,38 @@ public sealed class FinishTests : IDisposable
         PassKit.Touch(kit.Finish, opponent.Capsule);
         Assert.Equal(new[] { true }, _outcomes);
         Assert.Equal(1, SaveSystem.Level);
+    }
+
+    [Theory]
+    [InlineData("loose piece", false)]
+    [InlineData("child volume", true)]
+    [InlineData("carried piece", true)]
+    public void Only_a_collider_of_a_character_ends_the_race(string first, bool ends)
+    {
+        var kit = new RailKit();
+        kit.Character(player: true, new Vec3(0, 0, 30));
+        Engine.Collider? volume = null;
+        var leader = kit.Character(player: false, new Vec3(2, 0, 36), heels: 1, extra: e =>
+        {
+            var hitter = e.World.CreatePendingEntity("Hitter", e.Transform);
+            volume = hitter.AddComponent<SphereCollider>();
+            volume.IsTrigger = true;
+        });
+        // Knocked ahead of everyone onto the line.
+        var loose = PieceKit.Spawn(kit.World, kit.Pass.Piece, kit.Pass.Grey, new Vec3(0, 0, 39.8f));
+        kit.Host.Step();
+
+        var collider = first switch
+        {
+            "loose piece" => loose.GetComponent<Engine.Collider>()!,
+            "child volume" => volume!,
+            _ => leader.Collector._collectibles[0].GetComponent<Engine.Collider>()!,
+        };
+        PassKit.Touch(kit.Finish, collider);
+
+        Assert.Equal(ends, kit.Finish.RaceEnded);
+        // Ranked by the character's own z: the opponent ahead wins.
+        Assert.Equal(ends ? new[] { false } : Array.Empty<bool>(), _outcomes);
     }
 
     [Fact]

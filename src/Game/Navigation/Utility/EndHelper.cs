@@ -9,10 +9,9 @@ using Korvo.Passables.Character;
 namespace Korvo.Navigation.Utility;
 
 /// <summary>
-/// The finish line. Whatever enters it first, except an opponent's eye volume, ends the race for
-/// everyone: the characters are ranked by how far along the course (world z) they are, the
-/// outcome is reported (won only when the player is first), the first three go onto the podium
-/// and the rest are removed.
+/// The finish line. The first character to reach it ends the race for everyone: the characters
+/// are ranked by how far along the course (world z) they are, the outcome is reported (won only
+/// when the player is first), the first three go onto the podium and the rest are removed.
 /// </summary>
 public class EndHelper : PassableBase
 {
@@ -36,7 +35,11 @@ public class EndHelper : PassableBase
 
     protected override void OnTriggerEntered(Collider other)
     {
+        // An opponent's eye reaches far ahead of it, and a loose piece knocked or scattered ahead
+        // belongs to nobody: neither has reached the line. Any other collider of a character (its
+        // capsule, its child volumes, the stack under its feet) has.
         if (other.Entity.GetComponent<AIEye>() != null) return;
+        if (other.Entity.GetComponentInParent<CharacterEndState>(true) == null) return;
         TriggerEndGame();
     }
 
