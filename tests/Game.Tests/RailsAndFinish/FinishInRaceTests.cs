@@ -8,6 +8,7 @@ using Korvo.GameStates;
 using Korvo.Navigation.Utility;
 using Korvo.Passables.Entities;
 using Korvo.Save;
+using Korvo.UI;
 using ArenaRoot = Korvo.Environment.Arenas.Arena;
 
 namespace Game.Tests.RailsAndFinish;
@@ -85,6 +86,55 @@ public sealed class FinishInRaceTests : IDisposable
             Assert.True(lower.Any(p => Vec3.Distance(p, o.Transform.Position) < 1e-3f), $"{o.Name} at {o.Transform.Position}, {o.GetComponent<ActionSchedulerBase>()!.CurrentAction}, level {level}");
             Assert.Equal("LoseGame", o.GetComponentInChildren<Animator>()!.CurrentStateName);
         }
+        Assert.True(world.Log.CountOf(LogLevel.Error) == 0,
+            string.Join("\n", world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(10)));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void A_player_fallen_off_the_side_loses_two_seconds_later_and_the_opponents_take_the_podium(int level)
+    {
+        var world = GameSession.Create(new GameOptions { Seed = 5, Level = level, DataDir = _data.Path, InMemorySettings = true });
+        WinLoseHandler.LevelCompleted.Subscribe(_outcomes.Add);
+        var host = new HeadlessHost(world);
+        var bot = new Autoplay();
+        InputFrame? steer = null;
+        host.InputScript = _ => steer ?? bot.Next(world);
+        host.StepUntil(() => GameStateHandler.GameState == GameStateHandler.State.InLoop, 600, "the race started");
+        var player = world.FindFirst<PlayerCollectBehaviour>()!;
+        var stick = world.FindFirst<Joystick>()!.HitRect.Center;
+        host.StepUntil(() => player._collectibles.Count >= 2, 60 * 30, "two pieces picked up");
+
+        // Hard left until the edge volume catches the player.
+        steer = InputFrame.PointerAt(stick.X, stick.Y, false);
+        host.Step();
+        steer = InputFrame.PointerAt(stick.X, stick.Y, true);
+        host.Step();
+        steer = InputFrame.PointerAt(stick.X - 200f, stick.Y, true);
+        host.StepUntil(() => world.Log.Lines.Any(l => l.Text == "FALLL"), 60 * 10, "the player caught by the edge volume");
+        float fell = world.Time.Time;
+        host.StepUntil(() => _outcomes.Count > 0, 60 * 3, "the race ended");
+
+        Assert.InRange(world.Time.Time - fell, 2f - 1e-3f, 2f + 1f / 60f + 1e-3f);
+        Assert.Equal(new[] { false }, _outcomes);
+        Assert.False(player.Entity.ActiveSelf);
+        Assert.Equal(level, SaveSystem.Level);
+        var end = world.FindFirst<UIEnd>()!;
+        Assert.Equal("FAILED!", end.wowText.Text);
+        Assert.Equal("TAP TO PLAY AGAIN", end.endText.Text);
+
+        // Long after the arcs, the three opponents still stand on the three steps, whatever they
+        // were doing when the race ended.
+        host.Step(60 * 3);
+        var steps = world.FindAll<TrophyLocation>().OrderByDescending(t => t.Transform.Position.Y)
+            .Select((t, i) => t.Transform.Position + (i == 0 ? new Vec3(0.15f, 0.95f, 0) : new Vec3(0, i == 1 ? 0.7f : 0.55f, 0))).ToList();
+        var opponents = world.FindAll<AICollectBehaviour>();
+        Assert.Equal(3, opponents.Count);
+        foreach (var o in opponents)
+            Assert.True(steps.Any(p => Vec3.Distance(p, o.Transform.Position) < 1e-3f), $"{o.Name} at {o.Transform.Position}, {o.GetComponent<ActionSchedulerBase>()!.CurrentAction}");
+        Assert.Single(world.Log.Lines, l => l.Text == "FALLL");
         Assert.True(world.Log.CountOf(LogLevel.Error) == 0,
             string.Join("\n", world.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(10)));
     }

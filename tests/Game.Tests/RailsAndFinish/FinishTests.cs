@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.Actions.Movement;
 using Korvo.Bootstrap;
 using Korvo.GameStates;
 using Korvo.Navigation.AITargets;
@@ -194,6 +195,29 @@ public sealed class FinishTests : IDisposable
         kit.Run(2f);
 
         MoveAssert.Near(s_podium[0], hopper.Root.Transform.Position);
+    }
+
+    [Fact]
+    public void A_knocked_opponent_stays_on_its_spot_when_its_recovery_comes_after_the_end()
+    {
+        var kit = new RailKit();
+        kit.Character(player: true, new Vec3(0, 0, 38));
+        var knocked = kit.Character(player: false, new Vec3(2, 0, 30), extra: e =>
+        {
+            e.AddComponent<NavAgent>();
+            e.AddComponent<AINavigationMovement>();
+        });
+        kit.Host.Step();
+        // Knocked just before the end: its running would come back 1.5 s later.
+        knocked.Root.GetComponent<AINavigationMovement>()!.OnOnHit(true);
+        kit.Run(0.5f);
+
+        kit.Finish.TriggerEndGame();
+        kit.Run(2f, knocked.Watch);
+
+        Assert.Equal(new[] { "LerpMovementBase" }, knocked.ActionNames);
+        Assert.False(knocked.Root.GetComponent<NavAgent>()!.Enabled);
+        MoveAssert.Near(s_podium[1], knocked.Root.Transform.Position);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class CharacterEndState : Component, ICharacterFallEnd
     Animator? _animator;
     ICollectibleHandler? _collectibleHandler;
     ActionSchedulerBase? _actionSchedular;
-    LerpMovementBase? _hop;
+    readonly List<IActivatiableBase> _actions = new();
 
     readonly List<Rails> _rails = new();
 
@@ -33,7 +33,7 @@ public class CharacterEndState : Component, ICharacterFallEnd
         _collectibleHandler = GetComponentInParent<ICollectibleHandler>(true);
         _animator = GetComponentInChildren<Animator>(true);
         _actionSchedular = GetComponent<ActionSchedulerBase>();
-        _hop = GetComponentInChildren<LerpMovementBase>(true);
+        Entity.GetComponentsInChildren(_actions, true);
     }
 
     /// <summary>Places the character for <paramref name="rank"/> (0 first): onto the podium for the first three, removed otherwise.</summary>
@@ -86,10 +86,12 @@ public class CharacterEndState : Component, ICharacterFallEnd
         for (int i = 0; i < _rails.Count; i++) _rails[i].ClearScheduleActions();
         _rails.Clear();
         _actionSchedular?.StopActiveAction();
-        // A hop cut short by the stop (a knock-back, a push over an obstacle) takes one more step
-        // and, if started again at once, would run on beside the podium arc and pull the
-        // character back to its own target: end it here.
-        _hop?.StopAllRoutines();
+        // What the actions still have pending ends here too: a hop cut short by the stop (a
+        // knock-back, a push over an obstacle) takes one more step and would run on beside the
+        // podium arc, and a knocked opponent's recovery would start its running again on the
+        // podium and walk it off its spot.
+        for (int i = 0; i < _actions.Count; i++)
+            if (_actions[i] is Component action) action.StopAllRoutines();
     }
 
     IEnumerator EndDelay(bool isPlayer)
