@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.Collectors;
 using Korvo.Environment.Arenas;
 
 namespace Korvo.Collectibles;
@@ -21,6 +22,10 @@ public sealed class CollectibleBehaviour : Component
 
     CollectiblePropertyHandler _propertyHandler = null!;
     Transform? _stagePassHeelHolder;
+    Collider? _pickUpCollider;
+    // Characters whose capsule is inside the pick-up volume now: a piece that comes to rest among
+    // them gets no new contact, so they are offered it then.
+    readonly List<CharacterCollectBehaviour> _touching = new();
 
     /// <summary>True from pick-up until the piece comes to rest after a knock or a scatter; a piece left on the stage keeps it.</summary>
     public bool HasCollected { get; set; }
@@ -32,6 +37,9 @@ public sealed class CollectibleBehaviour : Component
         _propertyHandler = GetComponent<CollectiblePropertyHandler>()
             ?? throw new InvalidOperationException($"{Entity.Name} has no CollectiblePropertyHandler");
         _stagePassHeelHolder = World.FindFirst<UsedCollectibleHolder>()?.Transform;
+        var colliders = Entity.GetComponents<Collider>();
+        for (int i = 0; i < colliders.Count && _pickUpCollider == null; i++)
+            if (colliders[i].IsTrigger) _pickUpCollider = colliders[i];
         GetComponentInChildren<CollectibleForceHandler>(true)?.OnChangedGray.Subscribe(CollectibleForceHandlerOnOnChangedGray);
     }
 
@@ -43,8 +51,24 @@ public sealed class CollectibleBehaviour : Component
 
     void CollectibleForceHandlerOnOnChangedGray(bool gray)
     {
-        // At rest again: anyone may take it now.
-        if (!gray) HasCollected = false;
+        if (gray) return;
+        // At rest again: anyone may take it now, first of all whoever is already standing on it.
+        HasCollected = false;
+        if (_pickUpCollider == null) return;
+        for (int i = 0; i < _touching.Count && !HasCollected; i++)
+            if (_touching[i].IsActiveAndEnabled) _touching[i].CollectTouching(_pickUpCollider);
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        var collector = other.Entity.GetComponent<CharacterCollectBehaviour>();
+        if (collector != null && !_touching.Contains(collector)) _touching.Add(collector);
+    }
+
+    protected override void OnTriggerExited(Collider other)
+    {
+        var collector = other.Entity.GetComponent<CharacterCollectBehaviour>();
+        if (collector != null) _touching.Remove(collector);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Korvo.Appearance;
 using Korvo.Environment.Arenas;
 
 namespace Korvo.Collectibles;
@@ -16,6 +17,8 @@ public sealed class CollectibleForceHandler : Component
     Rigidbody? _rigidbody;
     Collider? _collider;
     Transform? _collectibleTrash;
+    readonly List<CollectibleAttachedGfx> _looks = new();
+    int _groundMask;
 
     Transform PieceRoot => Transform.Parent ?? Transform;
 
@@ -24,13 +27,22 @@ public sealed class CollectibleForceHandler : Component
         _rigidbody = GetComponentInParent<Rigidbody>(true);
         _collider = GetComponent<Collider>();
         _collectibleTrash = World.FindFirst<UsedCollectibleHolder>()?.Transform;
+        // The carried looks leave the piece while it is carried; found now, while they are inside.
+        PieceRoot.Entity.GetComponentsInChildren(_looks, includeInactive: true);
+        _groundMask = World.Physics.LayerMask("Ground");
     }
 
     /// <summary>Knocked loose: the piece turns grey, drops off the character, flies and settles where anyone may take it.</summary>
     public void GetHit()
     {
+        // While carried, the root sits a whole step below the step its looks show (the lowest
+        // piece's root is inside the floor); the piece flies off from where it was seen.
+        bool shown = LookCentre(out Vec3 seen);
         OnChangedGray.Raise(true);
-        PieceRoot.SetParent(null, keepWorldPose: true);
+        var root = PieceRoot;
+        root.SetParent(null, keepWorldPose: true);
+        if (shown && LookCentre(out Vec3 back)) root.Position += seen - back;
+        KeepAboveGround(root);
         Throw();
         StartRoutine(FixHitStatus());
     }
@@ -41,6 +53,29 @@ public sealed class CollectibleForceHandler : Component
         Throw();
         PieceRoot.SetParent(_collectibleTrash, keepWorldPose: true);
         StartRoutine(FixHitStatus());
+    }
+
+    bool LookCentre(out Vec3 centre)
+    {
+        centre = Vec3.Zero;
+        if (_looks.Count == 0) return false;
+        for (int i = 0; i < _looks.Count; i++) centre += _looks[i].Transform.Position;
+        centre /= _looks.Count;
+        return true;
+    }
+
+    // A character rises onto a new piece over a moment, so a freshly taken step can still be
+    // partly inside the floor. A solid shape thrown from inside a thin floor is held there on its
+    // upper corners or pushed out underneath; start it on the floor instead.
+    void KeepAboveGround(Transform root)
+    {
+        if (_collider == null) return;
+        var bounds = _collider.Bounds;
+        float size = bounds.Size.Y;
+        var from = new Vec3(bounds.Center.X, bounds.Max.Y + size, bounds.Center.Z);
+        if (!World.Physics.Raycast(from, Vec3.Down, out var hit, 2f * size, _groundMask)) return;
+        float lift = hit.Point.Y - bounds.Min.Y;
+        if (lift > 0f) root.Position += new Vec3(0f, lift, 0f);
     }
 
     void Throw()

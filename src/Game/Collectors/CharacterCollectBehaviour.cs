@@ -96,6 +96,12 @@ public abstract class CharacterCollectBehaviour : Component, ICollectibleHandler
         other.Entity.GetComponent<Korvo.Particles.CollectibleParticleHandler>()?.MakeEffect(Korvo.Particles.CollectibleEffectType.Collect);
     }
 
+    /// <summary>
+    /// The pick-up for a piece this character already touches that has only now become
+    /// collectible (it came to rest inside the capsule): no new contact would come for it.
+    /// </summary>
+    public void CollectTouching(Collider pickUp) => OnTriggerEntered(pickUp);
+
     bool TryCollect(Collider other)
     {
         var piece = other.Entity.GetComponent<CollectibleBehaviour>();
