@@ -35,7 +35,7 @@ public sealed class CollectibleForceHandler : Component
     /// <summary>Knocked loose: the piece turns grey, drops off the character, flies and settles where anyone may take it.</summary>
     public void GetHit()
     {
-        // While carried, the root sits a whole step below the step its looks show (the lowest
+        // While carried, the root sits a step below the step its looks show (the lowest
         // piece's root is inside the floor); the piece flies off from where it was seen.
         bool shown = LookCentre(out Vec3 seen);
         OnChangedGray.Raise(true);

@@ -48,12 +48,15 @@ public class KnockAndScatterTests
     [Fact]
     public void Knocked_loose_piece_turns_grey_drops_off_and_flies_with_its_looks_back_inside()
     {
-        Vec3 where = _piece.Transform.Position;
+        Vec3 seen = (Look(_piece, CollectibleAttachedGfx.Side.Left).Transform.Position + Look(_piece, CollectibleAttachedGfx.Side.Right).Transform.Position) * 0.5f;
 
         _piece.Force().GetHit();
 
         Assert.Null(_piece.Transform.Parent);
-        Assert.Equal(where, _piece.Transform.Position);
+        // The looks come back into the piece without a jump: it flies off from where its step was
+        // shown, not from its root half a piece under the slot.
+        Vec3 back = (Look(_piece, CollectibleAttachedGfx.Side.Left).Transform.Position + Look(_piece, CollectibleAttachedGfx.Side.Right).Transform.Position) * 0.5f;
+        Assert.True((back - seen).Length < 1e-4f, $"looks at {back}, shown at {seen}");
         Assert.Same(_grey, _piece.Props().AtlasMap);
         foreach (var side in new[] { CollectibleAttachedGfx.Side.Left, CollectibleAttachedGfx.Side.Right })
         {

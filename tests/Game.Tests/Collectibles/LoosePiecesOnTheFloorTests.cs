@@ -54,12 +54,14 @@ public sealed class LoosePiecesOnTheFloorTests : IDisposable
     {
         var blue = Colour("Blue");
         var template = _world.Content!.LoadTemplate("Collectibles/Heel");
+        // Created before the pieces, so its holders hear the piece height announced.
+        var carrier = Character("Carrier", blue, Vec3.Zero);
         var pieces = new List<CollectibleBehaviour>();
         for (int i = 0; i < StackSize; i++)
             pieces.Add(PieceKit.Spawn(_world, template, blue, new Vec3(i - 5f, 0.35f, 6f), _world.CreateEntity("Spawner").Transform));
         _host.Step();
         float h = CollectiblePropertyHandler.Height!.Value;
-        var carrier = Character("Carrier", blue, new Vec3(0f, FloorTop + (StackSize - 1 + risen) * h, 0f));
+        carrier.Transform.Position = new Vec3(0f, FloorTop + (StackSize - 1 + risen) * h, 0f);
         foreach (var p in pieces) carrier.Touch(p);
         _host.Step();
         return (carrier, pieces);
@@ -129,7 +131,8 @@ public sealed class LoosePiecesOnTheFloorTests : IDisposable
         KnockAll(carrier);
         carrier.Entity.SetActive(false);
         StepUntilAllCollectible(pieces);
-        var piece = pieces[0];
+        // The newest piece, the lowest of the stack.
+        var piece = pieces[^1];
         Assert.Same(Grey, piece.Props().AtlasMap);
 
         var colour = Colour(colourName);

@@ -165,6 +165,7 @@ public class CollectorTests
         redPlayer.OnDestroyCollectible(piece);
         // The knock throws it for real: it needs ground to come to rest on.
         var floor = _world.CreateEntity("Floor");
+        floor.Layer = _world.Physics.LayerIndex("Ground");
         floor.Transform.Position = new Vec3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vec3(200f, 1f, 200f);
         piece.Force().GetHit();

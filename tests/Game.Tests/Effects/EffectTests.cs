@@ -142,7 +142,8 @@ public sealed class EffectTests : IDisposable
         var kit = new PassKit();
         var collect = Effect("Collect");
         var (_, red, _) = kit.Character(player: false, kit.Red);
-        var piece = PieceKit.Spawn(kit.World, kit.Piece, kit.Blue, new Vec3(0f, 0f, 0f));
+        // Away from the character: one standing on it would take it the moment it comes to rest.
+        var piece = PieceKit.Spawn(kit.World, kit.Piece, kit.Blue, new Vec3(3f, 0f, 0f));
         var handler = piece.Entity.AddComponent<CollectibleParticleHandler>();
         handler._collectEffect = collect;
         handler._collectEffectLocation = piece.Transform;
