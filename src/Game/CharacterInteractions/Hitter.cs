@@ -1,6 +1,7 @@
 using Engine;
 using Korvo.Actions.Movement;
 using Korvo.Collectors;
+using Korvo.Navigation.AITargets;
 using Korvo.Particles;
 
 namespace Korvo.CharacterInteractions;
@@ -27,6 +28,10 @@ public class Hitter : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
+        // An opponent's eye is what it sees, a box reaching far around it, not a touch: without
+        // this the player would feel a buzz for every opponent at the start line and whenever one
+        // looks its way across the stage.
+        if (other.Entity.GetComponent<AIEye>() != null) return;
         // The player feels every contact of its hitter, whatever it turns out to be.
         if (_isPlayer)
         {

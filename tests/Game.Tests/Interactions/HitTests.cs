@@ -141,6 +141,27 @@ public sealed class HitTests : IDisposable
         Assert.Null(kit.World.FindFirst<ParticleSystem>());
     }
 
+    [Theory]
+    [InlineData("wall trigger", 1)]
+    [InlineData("opponent's eye", 0)]
+    public void The_players_hitter_buzzes_for_a_volume_it_touches_but_not_for_an_opponent_looking_at_it(string what, int expected)
+    {
+        var kit = new PassKit();
+        var player = Make(kit, true, kit.Red, new Vec3(0, 0, 0));
+        var volume = kit.World.CreateEntity(what);
+        volume.Transform.Position = new Vec3(0, 1.3f, 0.5f);
+        var box = volume.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vec3(14, 20, 24);
+        if (what == "opponent's eye") volume.AddComponent<Korvo.Navigation.AITargets.AIEye>();
+        kit.Haptics.Clear();
+
+        PassKit.Touch(player.Hitter, box);
+
+        Assert.Equal(expected, kit.World.Log.Lines.Count(l => l.Text == PlayerLine));
+        Assert.Equal(expected, kit.Haptics.Record.Count(h => h == HapticKind.LightImpact));
+    }
+
     [Fact]
     public void The_players_hitter_buzzes_when_an_opponent_bumps_it_although_the_player_is_the_one_knocked()
     {
