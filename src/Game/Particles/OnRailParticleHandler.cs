@@ -40,6 +40,16 @@ public class OnRailParticleHandler : Component, IRailEffect
         followtime = FollowSeconds;
     }
 
+    // The trail is not the character's child: a character removed while its trail follows (at the
+    // finish, after a fall) would leave it hanging where it was. Its wait ends with it too.
+    protected override void OnDisabled()
+    {
+        if (ps != null && ps.IsAlive) World.Destroy(ps);
+        ps = null;
+        followtime = 0f;
+        isSpawned = false;
+    }
+
     protected override void OnFrame()
     {
         float d = World.Time.DeltaTime;

@@ -106,6 +106,24 @@ public sealed class EffectTests : IDisposable
     }
 
     [Fact]
+    public void A_character_removed_while_its_trail_follows_takes_the_trail_with_it()
+    {
+        var kit = new PassKit();
+        var (root, _, _) = kit.Character(player: false, kit.Blue, Handlers());
+        var rail = root.GetComponent<OnRailParticleHandler>()!;
+        kit.Host.Step();
+        rail.OnRailEffect();
+        kit.Host.StepUntil(() => rail.Trail != null, 20, "the trail created");
+        kit.Host.Step(30);
+
+        root.SetActive(false);
+        kit.Host.Step();
+
+        Assert.Empty(Named(kit.World, "Trail"));
+        Assert.False(rail.IsSpawned);
+    }
+
+    [Fact]
     public void Handlers_without_a_collector_colour_their_effects_transparent_black()
     {
         var w = new HeadlessHost().World;
