@@ -163,4 +163,25 @@ public sealed class BehaviourStateTests
         PassKit.TouchExit(helper, o.Root.GetComponent<CharacterController>()!);
         Assert.Same(o.Move, o.Scheduler.CurrentAction);
     }
+
+    [Fact]
+    public void Pass_helper_leaves_a_character_whose_collider_was_switched_off_inside_it_alone()
+    {
+        _kit.Arena((typeof(RecordingPassable), 2), (null, 0));
+        var gate = _kit.Kit.Gate(0);
+        var helper = _kit.World.CreateEntity("AIPassHelper", gate.Transform).AddComponent<AIPassHelper>();
+        helper.distance = 3f;
+        helper.duration = 0.5f;
+        var o = _kit.Add(_red, new Vec3(0f, 0f, 17f));
+        _kit.StartRace();
+        _kit.Kit.Carry(o.Collector, 2);
+        var capsule = o.Root.GetComponent<CharacterController>()!;
+        helper.OnPassPush(capsule);
+        Assert.IsType<LerpMovementBase>(o.Scheduler.CurrentAction);
+
+        // As at the finish: the character's colliders go, and the volume reports its exit.
+        capsule.Enabled = false;
+        PassKit.TouchExit(helper, capsule);
+        Assert.IsType<LerpMovementBase>(o.Scheduler.CurrentAction);
+    }
 }

@@ -23,6 +23,9 @@ public sealed class AIPassHelper : Component
 
     protected override void OnTriggerExited(Collider other)
     {
+        // A collider switched off inside the volume (the finish takes a placed character's colliders
+        // away) did not walk out of it: its podium hop must not be replaced by running.
+        if (!other.Enabled) return;
         if (other.Entity.GetComponent<AINavigationMovement>() == null) return;
         other.Entity.GetComponent<ActionSchedulerBase>()?.StartAction<AINavigationMovement>();
     }
