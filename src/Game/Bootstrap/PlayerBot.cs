@@ -55,7 +55,9 @@ public sealed class PlayerBot
         if (!_holding)
         {
             // Press first, drag from the next frame on: the base appears where the press lands.
-            _base = _joystick!.HitRect.Center;
+            // Low on the joystick's area, where a thumb would go, so the stick doesn't hide the runner.
+            var area = _joystick!.HitRect;
+            _base = new Vec2(area.Center.X, area.Y + area.Height * 0.8f);
             _holding = true;
             frame = InputFrame.PointerAt(_base.X, _base.Y, true);
             return true;
