@@ -9,6 +9,8 @@ internal sealed class FileTemplate : EntityTemplate
     /// <summary>The file, relative to the content folder ("Characters/Player.json").</summary>
     public string File { get; }
     public NodeDef Root { get; }
+    /// <summary>Fields the last copy set (its own and its overrides'), to size the next copy's list.</summary>
+    public int PendingFieldCount { get; set; }
 
     public FileTemplate(ContentLibrary library, string path, string file, NodeDef root) : base(path)
     {

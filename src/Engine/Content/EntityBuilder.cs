@@ -38,8 +38,10 @@ internal sealed class EntityBuilder
                 Collect = _collect,
                 FindEntity = p => root == null ? null : p.Length == 0 ? root : root.Transform.Find(p)?.Entity,
             };
-            var pending = new List<Pending>();
+            // Sized from the last copy: a piece has dozens of fields, and growing the list is most of its garbage.
+            var pending = new List<Pending>(template.PendingFieldCount);
             root = BuildNode(template.Root, parent, scope, pending);
+            if (pending.Count > template.PendingFieldCount) template.PendingFieldCount = pending.Count;
             SetFields(pending);
             return root;
         }

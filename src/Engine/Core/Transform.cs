@@ -175,11 +175,19 @@ public sealed class Transform
     /// <summary>Finds a descendant by a slash-separated path of names ("Feet/Left").</summary>
     public Transform? Find(string path)
     {
-        Transform? cur = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // Walks the segments in place: content resolves references this way for every copy it builds.
+        Transform cur = this;
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.Length == 0) continue;
             Transform? next = null;
-            foreach (var c in cur!._children) if (c.Entity.Name == part) { next = c; break; }
+            var children = cur._children;
+            for (int i = 0; i < children.Count; i++)
+                if (part.SequenceEqual(children[i].Entity.Name)) { next = children[i]; break; }
             if (next == null) return null;
             cur = next;
         }
