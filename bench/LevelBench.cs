@@ -20,12 +20,15 @@ public sealed class LevelBench : IBenchmark
         var host = new HeadlessHost(world);
         var bot = new Autoplay();
         host.InputScript = _ => bot.Next(world);
-        host.Step(120); // boot, level load, start tap, JIT warm-up
+        // Boot, level load, start tap; long enough for the runtime to finish recompiling hot code,
+        // which otherwise shows up as stray slow frames.
+        host.Step(600);
 
         int roots = world.Roots.Count;
         long bytes = 0;
         int zeroFrames = 0;
         double worstMs = 0;
+        var frameMs = new double[frames];
         var total = Stopwatch.StartNew();
         var one = new Stopwatch();
         for (int i = 0; i < frames; i++)
@@ -37,10 +40,13 @@ public sealed class LevelBench : IBenchmark
             bytes += b;
             if (b == 0) zeroFrames++;
             one.Stop();
-            if (i >= 60) worstMs = System.Math.Max(worstMs, one.Elapsed.TotalMilliseconds);
+            frameMs[i] = one.Elapsed.TotalMilliseconds;
+            worstMs = System.Math.Max(worstMs, frameMs[i]);
         }
         total.Stop();
         double ms = total.Elapsed.TotalMilliseconds / frames;
-        return $"{ms:0.000} ms/frame ({ms / 16.7 * 100:0.0}% of 16.7 ms; worst {worstMs:0.00} ms), {(double)bytes / frames:0} bytes/frame on average, {zeroFrames * 100.0 / frames:0.0}% of frames allocate nothing (the rest spawn or pick up pieces), {roots} root entities, scene {world.Scenes.Active?.Name}";
+        Array.Sort(frameMs);
+        double p99 = frameMs[(int)(frames * 0.99)];
+        return $"{ms:0.000} ms/frame ({ms / 16.7 * 100:0.0}% of 16.7 ms; 99th percentile {p99:0.00} ms, worst {worstMs:0.00} ms), {(double)bytes / frames:0} bytes/frame on average, {zeroFrames * 100.0 / frames:0.0}% of frames allocate nothing (the rest spawn or pick up pieces), {roots} root entities, scene {world.Scenes.Active?.Name}";
     }
 }
