@@ -38,12 +38,15 @@ public sealed class MeshRenderer : Component
     public Mesh? CustomMesh;
     public Material? SharedMaterial;
 
-    /// <summary>This renderer's own material: copied from the shared one on first use.</summary>
+    /// <summary>
+    /// This renderer's own material: copied from the shared one on first use, and copied again if
+    /// a different shared material has been set since.
+    /// </summary>
     public Material Material
     {
         get
         {
-            if (_instance == null)
+            if (_instance == null || !ReferenceEquals(_instance, SharedMaterial))
             {
                 _instance = SharedMaterial?.Clone() ?? new Material();
                 SharedMaterial = _instance;
