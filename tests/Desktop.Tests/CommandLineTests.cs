@@ -1,6 +1,6 @@
 using Desktop;
 
-namespace Engine.Tests.UI;
+namespace Desktop.Tests;
 
 public class CommandLineTests
 {

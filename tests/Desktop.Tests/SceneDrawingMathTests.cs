@@ -1,7 +1,8 @@
 using System.Numerics;
 using Desktop;
+using Engine;
 
-namespace Engine.Tests.UI;
+namespace Desktop.Tests;
 
 public class SceneDrawingMathTests
 {

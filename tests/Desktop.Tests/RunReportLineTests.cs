@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Desktop;
 
-namespace Engine.Tests.UI;
+namespace Desktop.Tests;
 
 public class RunReportLineTests
 {
