@@ -1,5 +1,5 @@
-using System.Reflection;
 using Engine;
+using Engine.Testing;
 using Korvo.Appearance;
 using Korvo.Collectibles;
 using Korvo.Collectors;
@@ -9,9 +9,6 @@ namespace Game.Tests.Collectors;
 /// <summary>Code-built characters with a collector, a collider setter and two holders under the feet.</summary>
 internal static class CollectorKit
 {
-    static readonly MethodInfo s_triggerEntered =
-        typeof(Component).GetMethod("OnTriggerEntered", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     public static T Character<T>(World w, string name, AtlasHolderSO?[] atlasMaps, Vec3 at = default, float holderScale = 1f)
         where T : CharacterCollectBehaviour, new()
     {
@@ -45,7 +42,7 @@ internal static class CollectorKit
 
     /// <summary>Delivers a contact as the physics step does.</summary>
     public static void Touch(this CharacterCollectBehaviour collector, Engine.Collider other)
-        => s_triggerEntered.Invoke(collector, new object[] { other });
+        => TriggerContacts.Enter(collector, other);
 
     public static void Touch(this CharacterCollectBehaviour collector, CollectibleBehaviour piece)
         => collector.Touch(piece.GetComponent<BoxCollider>()!);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Game.Tests.Collectibles;
 using Game.Tests.Passables;
@@ -22,11 +21,7 @@ internal sealed record Opponent(
 {
     public string State => Handler.StateMachine._currentState!.GetType().Name;
 
-    public void SetDraw(int randomCheck, int refusals = 0)
-    {
-        typeof(AIBehaviourHandler).GetField("_randomCheck", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(Handler, randomCheck);
-        typeof(AIBehaviourHandler).GetField("_howManyTimesAITriedToPass", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(Handler, refusals);
-    }
+    public void SetDraw(int randomCheck, int refusals = 0) => Handler.SetPassDraw(randomCheck, refusals);
 }
 
 /// <summary>
@@ -53,9 +48,6 @@ internal sealed class OpponentKit
         return this;
     }
 
-    static readonly FieldInfo s_maxSpeed = typeof(MovementBase).GetField("maxSpeed", BindingFlags.Instance | BindingFlags.NonPublic)!;
-    static readonly FieldInfo s_multiplier = typeof(MovementBase).GetField("speedMultiplier", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     /// <summary>An opponent at <paramref name="at"/>; its eye is a box 12 wide reaching 10 ahead and 2 behind.</summary>
     public Opponent Add(AtlasHolderSO colour, Vec3 at, float maxSpeed = 5f, float multiplier = 1f, bool withController = false)
     {
@@ -68,8 +60,7 @@ internal sealed class OpponentKit
             agent.Acceleration = 0f;
             agent.MoveWithController = withController;
             move = e.AddComponent<AINavigationMovement>();
-            s_maxSpeed.SetValue(move, maxSpeed);
-            s_multiplier.SetValue(move, multiplier);
+            move.SetSpeed(maxSpeed, multiplier);
             e.AddComponent<LerpMovementBase>();
             e.AddComponent<Animator>();
             e.AddComponent<AIBehaviourHandler>();

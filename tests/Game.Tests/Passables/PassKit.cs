@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Game.Tests.Collectibles;
 using Game.Tests.Spawning;
@@ -104,17 +103,11 @@ internal sealed class PassKit
         Assert.Equal(before + count, collector._collectibles.Count);
     }
 
-    static readonly MethodInfo s_triggerEntered =
-        typeof(Component).GetMethod("OnTriggerEntered", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     /// <summary>Delivers a trigger contact to one component, as the physics step does.</summary>
-    public static void Touch(Component receiver, Engine.Collider other) => s_triggerEntered.Invoke(receiver, new object[] { other });
-
-    static readonly MethodInfo s_triggerExited =
-        typeof(Component).GetMethod("OnTriggerExited", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    public static void Touch(Component receiver, Engine.Collider other) => Engine.Testing.TriggerContacts.Enter(receiver, other);
 
     /// <summary>Delivers the end of a trigger contact to one component.</summary>
-    public static void TouchExit(Component receiver, Engine.Collider other) => s_triggerExited.Invoke(receiver, new object[] { other });
+    public static void TouchExit(Component receiver, Engine.Collider other) => Engine.Testing.TriggerContacts.Exit(receiver, other);
 
     public static void Touch(CharacterPassBehaviourBase pass, PassableBase passable) => Touch(pass, passable.GetComponent<Engine.Collider>()!);
 }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine;
 using Game.Tests.Passables;
 using Korvo.Actions.Management;
@@ -105,11 +104,8 @@ internal sealed class RailKit
         return new Rider(root, collector, pass);
     }
 
-    static readonly MethodInfo s_exited =
-        typeof(Component).GetMethod("OnTriggerExited", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
     /// <summary>Delivers a trigger exit to one component, as the physics step does.</summary>
-    public static void Leave(Component receiver, Engine.Collider other) => s_exited.Invoke(receiver, new object[] { other });
+    public static void Leave(Component receiver, Engine.Collider other) => Engine.Testing.TriggerContacts.Exit(receiver, other);
 
     /// <summary>Steps until <paramref name="seconds"/> have passed, calling <paramref name="watch"/> after every frame.</summary>
     public void Run(float seconds, Action? watch = null)

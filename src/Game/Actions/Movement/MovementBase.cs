@@ -11,6 +11,13 @@ public abstract class MovementBase : Component
     /// <summary>Factor on <see cref="maxSpeed"/>; the effective speed is their product.</summary>
     protected float speedMultiplier;
 
+    /// <summary>Sets both fields at once, as a template would, bypassing any override of <see cref="SpeedMultiplier"/>.</summary>
+    internal void SetSpeed(float baseSpeed, float multiplier)
+    {
+        maxSpeed = baseSpeed;
+        speedMultiplier = multiplier;
+    }
+
     public virtual float SpeedMultiplier
     {
         get => speedMultiplier;

@@ -40,6 +40,13 @@ public sealed class AIBehaviourHandler : Component, IPassAttemptListener
     public int HowManyTimesAITriedToPass => _howManyTimesAITriedToPass;
     public int RandomCheck => _randomCheck;
 
+    /// <summary>Fixes the pass draw and the refusal count, so a test can pick the branch a decision takes.</summary>
+    internal void SetPassDraw(int randomCheck, int refusals)
+    {
+        _randomCheck = randomCheck;
+        _howManyTimesAITriedToPass = refusals;
+    }
+
     protected override void OnCreated()
     {
         _randomCheck = World.Random.Range(0, RandomCheckRange);
