@@ -46,7 +46,7 @@ public static class Program
             using (bridge)
             {
                 var world = bridge.World;
-                world.Log.Sink = line => (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.Level == LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
+                world.Log.Sink = line => (line.Level <= LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.Level <= LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
 
                 var figures = new RunFigures();
                 int status = o.Headless ? RunHeadless(bridge, o, figures) : WindowHost.Run(bridge, o, figures);

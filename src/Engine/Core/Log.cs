@@ -1,7 +1,19 @@
 namespace Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a log line matters, least first.</summary>
+public enum LogLevel
+{
+    /// <summary>Developer traces (contacts, falls, spawn counts): kept, but echoed only when asked for.</summary>
+    Debug,
+    /// <summary>Ordinary messages.</summary>
+    Info,
+    /// <summary>Something is off but the game goes on.</summary>
+    Warning,
+    /// <summary>Something failed.</summary>
+    Error,
+}
 
+/// <summary>One logged line and its level.</summary>
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
@@ -15,13 +27,24 @@ public sealed class Log
     /// <summary>How many lines are kept; older ones are dropped.</summary>
     public int Capacity { get; set; } = 10_000;
 
-    /// <summary>Receives every line as it is logged.</summary>
+    /// <summary>Receives every line at or above <see cref="EchoLevel"/> as it is logged.</summary>
     public Action<LogLine>? Sink { get; set; }
+
+    /// <summary>
+    /// The least level passed to <see cref="Sink"/>; <see cref="LogLevel.Info"/> by default, so
+    /// developer traces stay off the console. Every line is kept in <see cref="Lines"/> whatever this is.
+    /// </summary>
+    public LogLevel EchoLevel { get; set; } = LogLevel.Info;
 
     public IReadOnlyList<LogLine> Lines => _lines;
 
+    /// <summary>Logs a developer trace, shown on the console only with a verbose echo level.</summary>
+    public void Debug(string text) => Add(LogLevel.Debug, text);
+    /// <summary>Logs an ordinary message.</summary>
     public void Info(string text) => Add(LogLevel.Info, text);
+    /// <summary>Logs a warning.</summary>
     public void Warning(string text) => Add(LogLevel.Warning, text);
+    /// <summary>Logs an error.</summary>
     public void Error(string text) => Add(LogLevel.Error, text);
 
     /// <summary>Logs an exception with the entity and component that raised it.</summary>
@@ -51,6 +74,6 @@ public sealed class Log
         if (_lines.Count >= Capacity) _lines.RemoveRange(0, _lines.Count / 2);
         var line = new LogLine(level, text);
         _lines.Add(line);
-        Sink?.Invoke(line);
+        if (level >= EchoLevel) Sink?.Invoke(line);
     }
 }

@@ -10,7 +10,7 @@ public class Fallable : Component
     {
         var fall = other.Entity.GetComponent<CharacterFallFromEdge>();
         if (fall == null) return;
-        World.Log.Info("FALLL");
+        World.Log.Debug("FALLL");
         Vec3 v = (other.Entity.Transform.Position - Transform.Position).Normalized;
         bool isPlayer = other.Entity.Transform.Parent?.Entity.GetComponent<PlayerJoystickMovement>() != null;
         fall.FallCharacter(v, isPlayer);

@@ -35,7 +35,7 @@ public class Hitter : Component
         // The player feels every contact of its hitter, whatever it turns out to be.
         if (_isPlayer)
         {
-            World.Log.Info("Player Çarptı / Çarpıldı");
+            World.Log.Debug("Player Çarptı / Çarpıldı");
             World.Services.Get<IHaptics>()?.LightImpact();
         }
 

@@ -47,7 +47,7 @@ public sealed class GridSpawnPositionGenerator : SpawnPositionGeneratorBase
         var positions = new Vec3[spawnPositionCountOnX * spawnPositionCountOnZ];
         SpawnPositions = positions;
         GenerateSpawnPoints(spawnPositionBounds, additionalStartPosition, min.X, max.X, xStep, min.Z, max.Z, zStep);
-        World.Log.Info("SpawnPositions.Length = " + positions.Length);
+        World.Log.Debug("SpawnPositions.Length = " + positions.Length);
         SpawnPositions = CollectionRandomiser.ShuffleArray(positions, World.Random.Range(int.MinValue, int.MaxValue));
     }
 
@@ -95,7 +95,7 @@ public sealed class RaySpawnPositionGenerator : SpawnPositionGeneratorBase
         float centreY = (box.Max.Y + box.Min.Y) / 2f;
         int groundMask = World.Physics.LayerMask("Ground");
         var accepted = new List<Vec3>();
-        World.Log.Info("WillTryCast");
+        World.Log.Debug("WillTryCast");
 
         for (float x = minX; x < maxX; x += xIncrese)
         {
@@ -116,7 +116,7 @@ public sealed class RaySpawnPositionGenerator : SpawnPositionGeneratorBase
             }
         }
 
-        World.Log.Info("spawnPositions.Length = " + accepted.Count);
+        World.Log.Debug("spawnPositions.Length = " + accepted.Count);
         SpawnPositions = accepted.ToArray();
     }
 

@@ -16,7 +16,7 @@ public class CharacterFallBackAvoider : Component
         if (other.Transform.Position.Z < Transform.Position.Z)
         {
             World.Physics.IgnoreCollision(other, _fallBackCollider, true);
-            World.Log.Info("HERE");
+            World.Log.Debug("HERE");
         }
         else
         {
