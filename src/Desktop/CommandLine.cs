@@ -1,4 +1,7 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Korvo.Bootstrap;
 
 namespace Desktop;
 
@@ -8,105 +11,167 @@ public sealed record HostOptions
     public bool Headless { get; init; }
     /// <summary>Quit after this many frames; null runs until the window closes (or, headless, until the race ends).</summary>
     public int? Frames { get; init; }
-    public int Seed { get; init; }
+    /// <summary>Seed of the world's random source; null until chosen (see <see cref="CommandLine.ChooseSeed"/>).</summary>
+    public int? Seed { get; init; }
     /// <summary>Stored as the saved level before the boot scene runs.</summary>
     public int? Level { get; init; }
     public string? SettingsDir { get; init; }
     public string? Screenshot { get; init; }
-    public bool Autoplay { get; init; }
+    /// <summary>Who plays the player's character; null for the person at the keyboard or screen.</summary>
+    public BotProfile? Bot { get; init; }
     public bool Report { get; init; }
     /// <summary>Draw as fast as the machine can instead of at most 60 frames a second (for measuring).</summary>
     public bool Uncapped { get; init; }
     public bool Help { get; init; }
     /// <summary>Run the host's stand-in scene instead of the game.</summary>
     public bool Demo { get; init; }
+
+    /// <summary>A bot plays instead of a person.</summary>
+    public bool Autoplay => Bot != null;
 }
 
 /// <summary>The outcome of parsing: options, or a message saying what is wrong.</summary>
 public readonly record struct ParseResult(HostOptions? Options, string? Error);
 
-/// <summary>Parses the program's arguments. Pure: it touches no window, file or console.</summary>
+/// <summary>
+/// The program's options. Parsing is pure: it touches no window, file or console.
+/// To add an option, add one line to <see cref="Define"/> and a property to <see cref="HostOptions"/>.
+/// </summary>
 public static class CommandLine
 {
-    public const string Usage =
-        "Usage: HeelRace [options]\n" +
-        "  --headless        run without a window, at a fixed 1/60 s per frame\n" +
-        "  --frames N        quit after N frames (headless without it: until the race ends, at most 18000)\n" +
-        "  --seed N          seed of the world's random source (default 0)\n" +
-        "  --level N         store N as the saved level before the game boots\n" +
-        "  --settings DIR    folder of the save file\n" +
-        "  --screenshot FILE save a PNG of the last frame (window only)\n" +
-        "  --autoplay        tap through the screens and let a bot steer the player\n" +
-        "  --report          at exit, print one JSON line with the run's figures\n" +
-        "  --uncapped        don't hold the window to 60 frames a second (to measure drawing)\n" +
-        "  --demo            show the host's own stand-in scene instead of the game\n" +
-        "  --help            show this text\n" +
+    const string About =
+        "Heel Race: pick up the heels of your colour, pass the gates, reach the finish first.\n" +
         "Keys in the window: arrows/WASD steer, F3 debug shapes, F12 screenshot, Escape quits.";
+
+    static void Define(OptionTable t)
+    {
+        t.Flag("--headless", "Run without a window, at a fixed 1/60 s per frame", (o, v) => o with { Headless = v });
+        t.Number("--frames", "N", "Quit after N frames (headless without it: until the race ends, at most 18000)", 1, (o, v) => o with { Frames = v });
+        t.Number("--seed", "N", "Seed of the world's random source (window: a fresh one each start; headless: 0)", int.MinValue, (o, v) => o with { Seed = v });
+        t.Number("--level", "N", "Store N as the saved level before the game boots", 0, (o, v) => o with { Level = v });
+        t.Text("--settings", "DIR", "Folder of the save file", (o, v) => o with { SettingsDir = v });
+        t.Text("--screenshot", "FILE", "Save a PNG of the last frame (window only)", (o, v) => o with { Screenshot = v });
+        t.Bot("--bot", "Let a bot play: expert, casual or idle (taps through the screens, never steers)", (o, v) => o with { Bot = v });
+        t.Flag("--autoplay", "The same as --bot expert", (o, v) => v ? o with { Bot = o.Bot ?? BotProfile.Expert } : o);
+        t.Flag("--report", "At exit, print one JSON line with the run's figures", (o, v) => o with { Report = v });
+        t.Flag("--uncapped", "Don't hold the window to 60 frames a second (to measure drawing)", (o, v) => o with { Uncapped = v });
+        t.Flag("--demo", "Show the host's own stand-in scene instead of the game", (o, v) => o with { Demo = v });
+    }
+
+    static readonly Lazy<(RootCommand Root, OptionTable Table)> s_command = new(Build);
+
+    static (RootCommand, OptionTable) Build()
+    {
+        var root = new RootCommand(About);
+        // The game has no version to show yet; an unknown --version would otherwise start it.
+        foreach (var v in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(v);
+        var table = new OptionTable(root);
+        Define(table);
+        return (root, table);
+    }
+
+    /// <summary>The generated help text.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var output = new StringWriter(CultureInfo.InvariantCulture);
+            s_command.Value.Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = output });
+            return output.ToString();
+        }
+    }
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
-        var o = new HostOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            switch (a)
-            {
-                case "--headless": o = o with { Headless = true }; break;
-                case "--autoplay": o = o with { Autoplay = true }; break;
-                case "--report": o = o with { Report = true }; break;
-                case "--uncapped": o = o with { Uncapped = true }; break;
-                case "--demo": o = o with { Demo = true }; break;
-                case "--help": case "-h": case "-?": o = o with { Help = true }; break;
-                case "--frames":
-                    if (!Int(args, ref i, a, 1, out int frames, out var e1)) return Fail(e1);
-                    o = o with { Frames = frames }; break;
-                case "--seed":
-                    if (!Int(args, ref i, a, int.MinValue, out int seed, out var e2)) return Fail(e2);
-                    o = o with { Seed = seed }; break;
-                case "--level":
-                    if (!Int(args, ref i, a, 0, out int level, out var e3)) return Fail(e3);
-                    o = o with { Level = level }; break;
-                case "--settings":
-                    if (!Text(args, ref i, a, out var dir, out var e4)) return Fail(e4);
-                    o = o with { SettingsDir = dir }; break;
-                case "--screenshot":
-                    if (!Text(args, ref i, a, out var file, out var e5)) return Fail(e5);
-                    o = o with { Screenshot = file }; break;
-                default:
-                    return Fail($"unknown argument '{a}'");
-            }
-        }
-        if (o.Headless && o.Screenshot != null) return Fail("--screenshot needs the window; it can't be used with --headless");
+        var (root, table) = s_command.Value;
+        var result = root.Parse(args.ToArray());
+        if (result.Errors.Count > 0) return new ParseResult(null, result.Errors[0].Message);
+        var o = table.Read(result, new HostOptions());
+        if (o is { Headless: true, Screenshot: not null })
+            return new ParseResult(null, "--screenshot needs the window; it can't be used with --headless");
+        if (table.Given(result, "--autoplay") && o.Bot is { } bot && bot != BotProfile.Expert)
+            return new ParseResult(null, $"--autoplay means --bot expert; it can't be used with --bot {BotProfiles.Name(bot)}");
+        if (result.Action is System.CommandLine.Help.HelpAction) o = o with { Help = true };
         return new ParseResult(o, null);
     }
 
-    static ParseResult Fail(string? message) => new(null, message);
+    /// <summary>
+    /// The seed to run with: the one given, else 0 headless (so scripts repeat) or a fresh one in the
+    /// window (so every start lays out the pieces anew).
+    /// </summary>
+    public static HostOptions ChooseSeed(HostOptions o, Func<int> fresh)
+        => o.Seed != null ? o : o with { Seed = o.Headless ? 0 : fresh() };
 
-    static bool Int(IReadOnlyList<string> args, ref int i, string name, int min, out int value, out string? error)
+    /// <summary>The options and how each one's value lands in <see cref="HostOptions"/>.</summary>
+    sealed class OptionTable(RootCommand root)
     {
-        value = 0;
-        if (i + 1 >= args.Count) { error = $"{name} needs a number"; return false; }
-        string s = args[++i];
-        if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
-        {
-            error = $"{name} needs a whole number, not '{s}'";
-            return false;
-        }
-        if (value < min) { error = $"{name} must be at least {min}, not {value}"; return false; }
-        error = null;
-        return true;
-    }
+        readonly List<Func<System.CommandLine.ParseResult, HostOptions, HostOptions>> _readers = new();
+        readonly Dictionary<string, Option> _byName = new();
 
-    static bool Text(IReadOnlyList<string> args, ref int i, string name, out string value, out string? error)
-    {
-        value = "";
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        public bool Given(System.CommandLine.ParseResult r, string name) => r.GetResult(_byName[name]) is { Implicit: false };
+
+        public HostOptions Read(System.CommandLine.ParseResult r, HostOptions o)
         {
-            error = $"{name} needs a value";
-            return false;
+            foreach (var read in _readers) o = read(r, o);
+            return o;
         }
-        value = args[++i];
-        error = null;
-        return true;
+
+        public void Flag(string name, string description, Func<HostOptions, bool, HostOptions> apply)
+            => Add(new Option<bool>(name) { Description = description, Arity = ArgumentArity.Zero }, apply);
+
+        public void Number(string name, string valueName, string description, int min, Func<HostOptions, int?, HostOptions> apply)
+            => Add(new Option<int?>(name)
+            {
+                Description = description,
+                HelpName = valueName,
+                CustomParser = a => ParseNumber(a, name, min),
+            }, apply);
+
+        public void Text(string name, string valueName, string description, Func<HostOptions, string?, HostOptions> apply)
+            => Add(new Option<string?>(name)
+            {
+                Description = description,
+                HelpName = valueName,
+                CustomParser = a =>
+                {
+                    string s = a.Tokens.Count > 0 ? a.Tokens[0].Value : "";
+                    if (s.Length == 0 || s.StartsWith("--", StringComparison.Ordinal)) { a.AddError($"{name} needs a value"); return null; }
+                    return s;
+                },
+            }, apply);
+
+        public void Bot(string name, string description, Func<HostOptions, BotProfile?, HostOptions> apply)
+            => Add(new Option<BotProfile?>(name)
+            {
+                Description = description,
+                HelpName = string.Join('|', BotProfiles.All.Select(BotProfiles.Name)),
+                CustomParser = a =>
+                {
+                    string s = a.Tokens.Count > 0 ? a.Tokens[0].Value : "";
+                    if (BotProfiles.TryParse(s, out var p)) return p;
+                    a.AddError($"{name} must be one of {string.Join(", ", BotProfiles.All.Select(BotProfiles.Name))}, not '{s}'");
+                    return null;
+                },
+            }, apply);
+
+        void Add<T>(Option<T> option, Func<HostOptions, T, HostOptions> apply)
+        {
+            root.Options.Add(option);
+            _byName[option.Name] = option;
+            _readers.Add((r, o) => r.GetResult(option) is { Implicit: false } ? apply(o, r.GetValue(option)!) : o);
+        }
+
+        static int? ParseNumber(ArgumentResult a, string name, int min)
+        {
+            if (a.Tokens.Count == 0) { a.AddError($"{name} needs a number"); return null; }
+            string s = a.Tokens[0].Value;
+            if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+            {
+                a.AddError($"{name} needs a whole number, not '{s}'");
+                return null;
+            }
+            if (value < min) { a.AddError($"{name} must be at least {min}, not {value}"); return null; }
+            return value;
+        }
     }
 }

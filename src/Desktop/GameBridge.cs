@@ -15,8 +15,11 @@ public sealed class GameBridge : IDisposable
 
     public World World { get; }
 
-    GameBridge(World world, RunReport? report, Autoplay? autoplay, DemoAutoplay? demoAutoplay)
+    readonly HostOptions _options;
+
+    GameBridge(HostOptions options, World world, RunReport? report, Autoplay? autoplay, DemoAutoplay? demoAutoplay)
     {
+        _options = options;
         World = world;
         _report = report;
         _autoplay = autoplay;
@@ -26,11 +29,11 @@ public sealed class GameBridge : IDisposable
     public static GameBridge Create(HostOptions o)
     {
         if (o.Demo)
-            return new GameBridge(DemoScene.CreateWorld(o.Seed), null, null, o.Autoplay ? new DemoAutoplay() : null);
+            return new GameBridge(o, DemoScene.CreateWorld(o.Seed ?? 0), null, null, o.Autoplay ? new DemoAutoplay() : null);
 
-        var world = GameSession.Create(new GameOptions { Seed = o.Seed, SettingsDir = o.SettingsDir, Level = o.Level });
+        var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, Level = o.Level });
         // The report listens to the outcome event, so it is made after the session reset the game's statics.
-        return new GameBridge(world, new RunReport(world), o.Autoplay ? new Autoplay() : null, null);
+        return new GameBridge(o, world, new RunReport(world), o.Bot is { } bot ? new Autoplay(bot) : null, null);
     }
 
     public bool HasAutoplay => _autoplay != null || _demoAutoplay != null;
@@ -44,6 +47,10 @@ public sealed class GameBridge : IDisposable
     public string? Outcome => _report?.Outcome;
     public int PlayerStage => _report?.PlayerStage ?? -1;
     public int PlayerHeels => _report?.PlayerHeels ?? -1;
+
+    /// <summary>What the run came to, for the report line.</summary>
+    public RunLine ReportLine(int frames) => new(Level, Scene, frames, Outcome, PlayerStage, PlayerHeels,
+        _options.Seed ?? 0, _options.Bot is { } bot ? BotProfiles.Name(bot) : null);
 
     public void Dispose() => _report?.Dispose();
 }

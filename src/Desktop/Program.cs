@@ -18,9 +18,10 @@ public static class Program
         }
         if (o.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.Write(CommandLine.Usage);
             return 0;
         }
+        o = CommandLine.ChooseSeed(o, () => Random.Shared.Next());
         if (!o.Headless && !HasDisplay())
         {
             // Raylib ends the whole process when it can't open a window, so say what to do first.
@@ -51,9 +52,8 @@ public static class Program
                 var figures = new RunFigures();
                 int status = o.Headless ? RunHeadless(bridge, o, figures) : WindowHost.Run(bridge, o, figures);
                 if (o.Report)
-                    Console.WriteLine(RunFigures.Json(bridge.Level, bridge.Scene, figures.Frames, bridge.Outcome,
-                        bridge.PlayerStage, bridge.PlayerHeels, figures.SimMsPerFrame, figures.AllocBytesPerFrame,
-                        o.Headless ? null : figures.Window));
+                    Console.WriteLine(RunFigures.Json(bridge.ReportLine(figures.Frames), figures.SimMsPerFrame,
+                        figures.AllocBytesPerFrame, o.Headless ? null : figures.Window));
                 return status;
             }
         }

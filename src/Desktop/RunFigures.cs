@@ -4,6 +4,10 @@ using System.Text;
 
 namespace Desktop;
 
+/// <summary>What the run came to, for the report line.</summary>
+public readonly record struct RunLine(int Level, string Scene, int Frames, string? Outcome, int PlayerStage, int PlayerHeels,
+    int Seed = 0, string? Bot = null, double? RaceSeconds = null, int? PlayerPlace = null);
+
 /// <summary>What the window measured: whole frames, their drawing part, and the wait for the first picture.</summary>
 public readonly record struct WindowFigures(double? Fps, double? FrameMs, double? DrawMs, double? DrawCalls, double? Triangles, double? StartupMs);
 
@@ -84,15 +88,19 @@ public sealed class RunFigures
     public double? AllocBytesPerFrame => _measured == 0 ? null : (double)_bytes / _measured;
 
     /// <summary>The one-line JSON report.</summary>
-    public static string Json(int level, string scene, int frames, string? outcome, int playerStage, int playerHeels, double? simMs, double? alloc, WindowFigures? window = null)
+    public static string Json(RunLine run, double? simMs, double? alloc, WindowFigures? window = null)
     {
-        var sb = new StringBuilder(160);
-        sb.Append("{\"level\":").Append(level.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"scene\":").Append(Quote(scene));
-        sb.Append(",\"frames\":").Append(frames.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"outcome\":").Append(outcome == null ? "null" : Quote(outcome));
-        sb.Append(",\"playerStage\":").Append(playerStage.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"playerHeels\":").Append(playerHeels.ToString(CultureInfo.InvariantCulture));
+        var sb = new StringBuilder(200);
+        sb.Append("{\"level\":").Append(run.Level.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"scene\":").Append(Quote(run.Scene));
+        sb.Append(",\"seed\":").Append(run.Seed.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"bot\":").Append(run.Bot == null ? "null" : Quote(run.Bot));
+        sb.Append(",\"frames\":").Append(run.Frames.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"outcome\":").Append(run.Outcome == null ? "null" : Quote(run.Outcome));
+        sb.Append(",\"raceSeconds\":").Append(Number(run.RaceSeconds, "0.###"));
+        sb.Append(",\"playerPlace\":").Append(run.PlayerPlace is int place ? place.ToString(CultureInfo.InvariantCulture) : "null");
+        sb.Append(",\"playerStage\":").Append(run.PlayerStage.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"playerHeels\":").Append(run.PlayerHeels.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"simMsPerFrame\":").Append(Number(simMs, "0.###"));
         sb.Append(",\"allocBytesPerFrame\":").Append(Number(alloc, "0.#"));
         if (window is WindowFigures w)

@@ -11,7 +11,7 @@ public class RunReportLineTests
     [InlineData("lost", 12.5, 48.0)]
     public void The_report_is_one_json_line_with_every_field(string? outcome, double? simMs, double? alloc)
     {
-        string line = RunFigures.Json(3, "Level \"1\"", 300, outcome, 2, 14, simMs, alloc);
+        string line = RunFigures.Json(new RunLine(3, "Level \"1\"", 300, outcome, 2, 14, -5, "casual", outcome == null ? null : 41.25, outcome == "won" ? 1 : null), simMs, alloc);
         Assert.DoesNotContain('\n', line);
         using var doc = JsonDocument.Parse(line);
         var r = doc.RootElement;
@@ -21,6 +21,10 @@ public class RunReportLineTests
         Assert.Equal(outcome, r.GetProperty("outcome").ValueKind == JsonValueKind.Null ? null : r.GetProperty("outcome").GetString());
         Assert.Equal(2, r.GetProperty("playerStage").GetInt32());
         Assert.Equal(14, r.GetProperty("playerHeels").GetInt32());
+        Assert.Equal(-5, r.GetProperty("seed").GetInt32());
+        Assert.Equal("casual", r.GetProperty("bot").GetString());
+        Assert.Equal(outcome == null ? null : (double?)41.25, r.GetProperty("raceSeconds").ValueKind == JsonValueKind.Null ? null : r.GetProperty("raceSeconds").GetDouble());
+        Assert.Equal(outcome == "won" ? 1 : (int?)null, r.GetProperty("playerPlace").ValueKind == JsonValueKind.Null ? null : r.GetProperty("playerPlace").GetInt32());
         Assert.Equal(simMs, r.GetProperty("simMsPerFrame").ValueKind == JsonValueKind.Null ? null : r.GetProperty("simMsPerFrame").GetDouble());
         Assert.Equal(alloc, r.GetProperty("allocBytesPerFrame").ValueKind == JsonValueKind.Null ? null : r.GetProperty("allocBytesPerFrame").GetDouble());
     }
@@ -45,10 +49,10 @@ public class RunReportLineTests
     [Fact]
     public void Window_figures_join_the_line_only_for_a_window_run()
     {
-        string headless = RunFigures.Json(1, "Level1", 10, null, 0, 0, 0.5, 0.0);
+        string headless = RunFigures.Json(new RunLine(1, "Level1", 10, null, 0, 0), 0.5, 0.0);
         Assert.DoesNotContain("fps", headless);
 
-        string window = RunFigures.Json(1, "Level1", 10, null, 0, 0, 0.5, 0.0, new WindowFigures(61.25, 16.327, 9.5, 3, 12000, 480));
+        string window = RunFigures.Json(new RunLine(1, "Level1", 10, null, 0, 0), 0.5, 0.0, new WindowFigures(61.25, 16.327, 9.5, 3, 12000, 480));
         using var doc = JsonDocument.Parse(window);
         var r = doc.RootElement;
         Assert.Equal(61.3, r.GetProperty("fps").GetDouble());
@@ -58,7 +62,7 @@ public class RunReportLineTests
         Assert.Equal(12000, r.GetProperty("trianglesPerFrame").GetDouble());
         Assert.Equal(480, r.GetProperty("startupMs").GetDouble());
 
-        using var empty = JsonDocument.Parse(RunFigures.Json(1, "Level1", 1, null, 0, 0, null, null, new WindowFigures(null, null, null, null, null, null)));
+        using var empty = JsonDocument.Parse(RunFigures.Json(new RunLine(1, "Level1", 1, null, 0, 0), null, null, new WindowFigures(null, null, null, null, null, null)));
         Assert.Equal(JsonValueKind.Null, empty.RootElement.GetProperty("fps").ValueKind);
     }
 

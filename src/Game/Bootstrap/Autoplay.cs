@@ -10,6 +10,11 @@ namespace Korvo.Bootstrap;
 /// </summary>
 public sealed class Autoplay
 {
+    public Autoplay(BotProfile profile = BotProfile.Expert) => Profile = profile;
+
+    /// <summary>How the bot plays.</summary>
+    public BotProfile Profile { get; }
+
     /// <summary>Frames the start screen stays up before the tap, so it can be seen.</summary>
     public int StartDelayFrames { get; set; } = 30;
 
@@ -64,6 +69,7 @@ public sealed class Autoplay
         frame = InputFrame.None;
         // The start screen first: until it is gone the race hasn't begun.
         if (world.FindFirst<UIStart>() != null) return false;
+        if (Profile == BotProfile.Idle) return false;
         return _bot.TryDrive(world, out frame);
     }
 
