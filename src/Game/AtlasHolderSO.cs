@@ -16,7 +16,11 @@ public sealed class AtlasHolderSO : DataAsset
 
     public Material? GetMaterial() => atlasMaterial;
 
-    /// <summary>The first stored atlas whose colour equals <paramref name="m"/>, loaded afresh from the world's content; none when nothing matches.</summary>
+    /// <summary>
+    /// The first stored atlas whose colour equals <paramref name="m"/>, loaded afresh from the content
+    /// of <see cref="World.Current"/>; none when nothing matches. Code with a component passes its
+    /// world's content to the other overload instead.
+    /// </summary>
     public static AtlasHolderSO? GetSoFromColor(Rgba m)
     {
         var content = World.Current?.Content;

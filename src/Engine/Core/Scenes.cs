@@ -71,6 +71,8 @@ public sealed class SceneManager
     {
         if (_pending is not { } p) return;
         _pending = null;
+        // Static lookups made while the scene's objects are created must find this world.
+        _world.MakeCurrent();
         var builder = FindBuilder(p.name);
         if (builder == null)
         {

@@ -9,8 +9,17 @@ public sealed class World
 {
     [ThreadStatic] static World? t_current;
 
-    /// <summary>The world last created or stepping on this thread; used only to report errors from static code.</summary>
+    /// <summary>
+    /// The world that last stepped a frame or loaded a scene on this thread. It exists for static
+    /// code that has no component to ask: error reports from outside any component, and the few
+    /// static entry points of the game whose signature has no world. Code that has a component
+    /// uses its <see cref="Component.World"/> instead. Creating a world does not change it, so a
+    /// second world built beside a running one (a tool, a test) does not re-point those lookups.
+    /// </summary>
     public static World? Current => t_current;
+
+    /// <summary>Makes this world <see cref="Current"/> on this thread; stepping and scene loads do it.</summary>
+    internal void MakeCurrent() => t_current = this;
 
     readonly List<Entity> _roots = new();
     readonly List<Component> _components = new();
@@ -45,7 +54,6 @@ public sealed class World
         Scenes = new SceneManager(this);
         Physics = new Physics(this);
         Navigation = new Navigation(this);
-        t_current = this;
     }
 
     public IReadOnlyList<Entity> Roots => _roots;
@@ -209,7 +217,7 @@ public sealed class World
     /// <summary>Steps one frame with the given delta (clamped to <see cref="TimeState.MaxDeltaTime"/>).</summary>
     public void Step(float deltaTime)
     {
-        t_current = this;
+        MakeCurrent();
         float dt = Mathf.Clamp(deltaTime, 0f, Time.MaxDeltaTime);
         Time.DeltaTime = dt;
         Time.Time += dt;

@@ -18,14 +18,14 @@ public static class GameStatics
 {
     public static void Reset()
     {
-        GameStateHandler.ResetForTests();
-        WinLoseHandler.ResetForTests();
-        SaveSystem.ResetForTests();
-        LevelLoader.ResetForTests();
-        Arena.ResetForTests();
-        ArenaSpawner.ResetForTests();
-        CharacterPassBehaviourBase.ResetForTests();
-        CollectiblePropertyHandler.ResetForTests();
-        CharacterCollectBehaviour.ResetForTests();
+        GameStateHandler.ResetStatics();
+        WinLoseHandler.ResetStatics();
+        SaveSystem.ResetStatics();
+        LevelLoader.ResetStatics();
+        Arena.ResetStatics();
+        ArenaSpawner.ResetStatics();
+        CharacterPassBehaviourBase.ResetStatics();
+        CollectiblePropertyHandler.ResetStatics();
+        CharacterCollectBehaviour.ResetStatics();
     }
 }

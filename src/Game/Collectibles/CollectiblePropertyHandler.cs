@@ -39,7 +39,7 @@ public sealed class CollectiblePropertyHandler : Component
     public Vec3 StartPosition => _startPosition;
 
     /// <summary>Back to a fresh process: no height, no grey atlas, no subscribers left over from old worlds.</summary>
-    public static void ResetForTests()
+    internal static void ResetStatics()
     {
         Height = null;
         GrayAtlasMap = null;

@@ -43,7 +43,7 @@ public abstract class CharacterCollectBehaviour : Component, ICollectibleHandler
         }
     }
 
-    public static void ResetForTests()
+    internal static void ResetStatics()
     {
         index = -1;
         s_indexMarker = null;

@@ -15,18 +15,21 @@ public sealed class LevelLoader : Component
     public static int ActiveSceneBuildIndex => SceneWorld().Scenes.ActiveBuildIndex;
 
     /// <summary>Replaces the current scene with the one at <paramref name="index"/>; unused memory is reclaimed before the load.</summary>
-    public static void LoadLevel(int index)
+    public static void LoadLevel(int index) => LoadLevel(SceneWorld(), index);
+
+    /// <summary>The same load in a given world; components pass their own, so they never depend on <see cref="World.Current"/>.</summary>
+    internal static void LoadLevel(World world, int index)
     {
         // The scene manager releases unreferenced assets and collects garbage before a load by
         // build index, at the end of the frame.
-        SceneWorld().Scenes.Load(index);
+        world.Scenes.Load(index);
     }
 
     /// <summary>Replaces the current scene with the one of that name, without memory reclamation.</summary>
     public static void LoadLevel(string name) => SceneWorld().Scenes.Load(name);
 
     // The statics act on the world the live loader belongs to; a level scene run without a
-    // loader (a test fixture) uses the world that is stepping.
+    // loader (a test fixture) uses the world that last stepped or loaded a scene.
     static World SceneWorld()
     {
         if (_instance != null && _instance.IsAlive) return _instance.World;
@@ -46,7 +49,7 @@ public sealed class LevelLoader : Component
         initSocial();
         World.Services.Get<IAnalytics>()?.Initialize();
 
-        if (ActiveSceneBuildIndex == 0) LoadLevel((SaveSystem.Level % 3) + 1);
+        if (World.Scenes.ActiveBuildIndex == 0) LoadLevel(World, (SaveSystem.Level % 3) + 1);
     }
 
     public void initSocial()
@@ -62,5 +65,5 @@ public sealed class LevelLoader : Component
         if (_instance == this) _instance = null;
     }
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetStatics() => _instance = null;
 }

@@ -10,11 +10,11 @@ public sealed class WindowsBuildKeys : Component
     protected override void OnFrame()
     {
         var input = World.Input;
-        if (input.KeyPressed(Key.R)) LevelLoader.LoadLevel((SaveSystem.Level % 3) + 1);
+        if (input.KeyPressed(Key.R)) LevelLoader.LoadLevel(World, (SaveSystem.Level % 3) + 1);
         if (input.KeyPressed(Key.N))
         {
             SaveSystem.Level = SaveSystem.Level + 1;
-            LevelLoader.LoadLevel((SaveSystem.Level % 3) + 1);
+            LevelLoader.LoadLevel(World, (SaveSystem.Level % 3) + 1);
         }
     }
 }

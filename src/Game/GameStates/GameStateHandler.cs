@@ -30,7 +30,7 @@ public static class GameStateHandler
     }
 
     /// <summary>Back to the process-start state with no subscribers (a new session or test).</summary>
-    internal static void ResetForTests()
+    internal static void ResetStatics()
     {
         _gameState = State.WaitsForStart;
         OnGameStateChange.Clear();

@@ -16,5 +16,5 @@ public static class WinLoseHandler
         if (success) SaveSystem.Level = SaveSystem.Level + 1;
     }
 
-    internal static void ResetForTests() => LevelCompleted.Clear();
+    internal static void ResetStatics() => LevelCompleted.Clear();
 }

@@ -17,5 +17,5 @@ public static class SaveSystem
         set => Store.SetInt(levelSave, value);
     }
 
-    internal static void ResetForTests() => Store = SettingsStore.InMemory();
+    internal static void ResetStatics() => Store = SettingsStore.InMemory();
 }

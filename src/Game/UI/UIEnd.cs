@@ -49,5 +49,5 @@ public sealed class UIEnd : Component
     }
 
     /// <summary>The end screen's tap handler: after a win the saved level is already the next one.</summary>
-    public void LoadLevel() => LevelLoader.LoadLevel((SaveSystem.Level % 3) + 1);
+    public void LoadLevel() => LevelLoader.LoadLevel(World, (SaveSystem.Level % 3) + 1);
 }

@@ -167,6 +167,7 @@ public class ContentLoadingTests
                                           { "type": "CtEverything", "fields": { "Offset": [4, 5, 6] } } ] } }
             """));
         var world = new World();
+        world.Step(1f / 60f);
         var t = folder.Library().LoadTemplate("Rig");
         Assert.Equal(new Vec3(4, 5, 6), t.GetStoredComponent<CtEverything>()!.Offset);
         Assert.False(t.GetStoredComponent<CtLinks>()!.SawTargetInCreated);

@@ -28,6 +28,7 @@ public class SignalTests
     public void A_throwing_handler_is_logged_and_the_rest_still_run()
     {
         var w = new World();
+        w.Step(1f / 60f);   // a signal raised from static code reports to the world that stepped last
         var s = new Signal();
         int ran = 0;
         s.Subscribe(() => throw new InvalidOperationException("bad handler"));
@@ -93,6 +94,23 @@ public class SceneTests
         host.Step();
         Assert.Equal(2, w.Scenes.ActiveBuildIndex);
         Assert.Equal(new[] { "Boot", "L1", "L2" }, built);
+    }
+
+    [Fact]
+    public void The_current_world_is_the_one_that_last_stepped_or_loaded_not_the_last_built()
+    {
+        var first = MakeGame(new List<string>());
+        var second = MakeGame(new List<string>());   // built after the first
+        first.Step();
+        Assert.Same(first.World, World.Current);
+        _ = new World();
+        Assert.Same(first.World, World.Current);
+
+        World? seenWhileBuilding = null;
+        second.World.Scenes.Register("L1", _ => seenWhileBuilding = World.Current);
+        second.World.Scenes.LoadNow("L1");
+        Assert.Same(second.World, seenWhileBuilding);
+        Assert.Same(second.World, World.Current);
     }
 
     [Fact]

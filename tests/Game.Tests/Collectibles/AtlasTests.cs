@@ -70,6 +70,9 @@ public class AtlasTests
         var store = new AtlasStore();
         store.Atlases.Add(PieceKit.Atlas("Red", PieceKit.RedColor));
         var world = new World { Content = store };
+        world.Step(1f / 60f);
+        // A world built beside the stepping one (a tool, another test) does not take its place.
+        _ = new World { Content = new AtlasStore() };
 
         Assert.Same(store.Atlases[0], AtlasHolderSO.GetSoFromColor(PieceKit.RedColor));
         Assert.Same(world, World.Current);

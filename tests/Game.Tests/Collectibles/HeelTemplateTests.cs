@@ -36,6 +36,7 @@ public class HeelTemplateTests : IDisposable
     {
         Assert.Equal(5, _atlases.Count);
         Assert.Contains(Grey, _atlases);
+        _host.Step();   // the colour lookup without a world reads the one that stepped last
         foreach (var a in _atlases)
         {
             Assert.NotNull(a.atlasMaterial);

@@ -58,6 +58,7 @@ public class GameStateAndOutcomeTests
     public void A_throwing_outcome_handler_does_not_stop_the_save_or_the_other_handlers()
     {
         var world = new Engine.World(0);
+        world.Step(1f / 60f);   // the outcome is raised from static code: errors go to the world that stepped last
         bool secondRan = false;
         WinLoseHandler.LevelCompleted.Subscribe(_ => throw new InvalidOperationException("boom"));
         WinLoseHandler.LevelCompleted.Subscribe(_ => secondRan = true);

@@ -59,7 +59,7 @@ public sealed class Arena : Component
     }
 
     /// <summary>Forgets the last arena's stages, as in a fresh process.</summary>
-    internal static void ResetForTests() => stages = Array.Empty<ICollectiblePositionHolder>();
+    internal static void ResetStatics() => stages = Array.Empty<ICollectiblePositionHolder>();
 }
 
 /// <summary>Marks the one scene entity under which pieces left on a stage or scattered end up.</summary>

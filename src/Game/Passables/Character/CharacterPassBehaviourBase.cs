@@ -76,7 +76,7 @@ public abstract class CharacterPassBehaviourBase : Component
         if (_collectBehaviour != null) passable.OnHitPassable(_collectBehaviour);
     }
 
-    internal static void ResetForTests() => OnStageChange.Clear();
+    internal static void ResetStatics() => OnStageChange.Clear();
 }
 
 /// <summary>The player's pass behaviour.</summary>

@@ -87,5 +87,5 @@ public sealed class ArenaSpawner : ArenaSpawnerBase
 
     static int SavedLevel() => Korvo.Save.SaveSystem.Level;
 
-    internal static void ResetForTests() => activeStage = Array.Empty<string>();
+    internal static void ResetStatics() => activeStage = Array.Empty<string>();
 }
