@@ -64,7 +64,10 @@ public sealed class FileAnalytics : IAnalytics
                 w.WriteString("event", kind);
                 if (status != null) w.WriteString("status", status);
                 if (name != null) w.WriteString("name", name);
+                // The one wall-clock read of the simulation: an analytics line says when it happened.
+#pragma warning disable RS0030
                 w.WriteString("time", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+#pragma warning restore RS0030
                 w.WriteEndObject();
             }
             line = Encoding.UTF8.GetString(buffer.ToArray());
