@@ -20,13 +20,19 @@ public sealed class PhysicsBench : IBenchmark
         public readonly List<CharacterController> Characters = new();
         public int Frame;
 
-        public Stage(bool broadphase)
+        /// <summary>
+        /// <paramref name="pieces"/> pieces ten to a metre-long row, so density stays the same as
+        /// the stage grows; characters spread evenly along it, each with an opponent's eye-sized
+        /// trigger ahead of it when <paramref name="eyes"/> is set.
+        /// </summary>
+        public Stage(bool broadphase, int pieces = 1000, int characters = 8, bool eyes = false)
         {
             World.Physics.UseBroadphase = broadphase;
+            float length = pieces / 10f;
             var floor = World.CreateEntity("Floor");
-            floor.Transform.Position = new Vec3(0, -0.5f, 50f);
-            floor.AddComponent<BoxCollider>().Size = new Vec3(14f, 1f, 104f);
-            for (int i = 0; i < 1000; i++)
+            floor.Transform.Position = new Vec3(0, -0.5f, length / 2f);
+            floor.AddComponent<BoxCollider>().Size = new Vec3(14f, 1f, length + 4f);
+            for (int i = 0; i < pieces; i++)
             {
                 var piece = World.CreateEntity($"Piece{i}");
                 piece.Transform.Position = new Vec3(i % 10 - 4.5f, 0.2f, i / 10 + 0.5f);
@@ -36,14 +42,21 @@ public sealed class PhysicsBench : IBenchmark
                 if (i % 2 == 0) piece.AddComponent<Rigidbody>().IsKinematic = true;
                 else piece.AddComponent<BoxCollider>().Size = new Vec3(0.4f, 0.15f, 0.7f);
             }
-            for (int i = 0; i < 8; i++)
+            float spacing = length / characters;
+            for (int i = 0; i < characters; i++)
             {
                 var e = World.CreateEntity($"Character{i}");
-                e.Transform.Position = new Vec3(i * 1.2f - 4.2f, 0.2f, 5f + i * 11f);
+                e.Transform.Position = new Vec3((i % 8) * 1.2f - 4.2f, 0.2f, 5f + i * spacing);
                 var cc = e.AddComponent<CharacterController>();
                 cc.Center = new Vec3(0, 1, 0);
                 cc.Radius = 0.4f;
                 Characters.Add(cc);
+                if (!eyes) continue;
+                var eye = World.CreateEntity("Eye", e.Transform);
+                var box = eye.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vec3(14f, 20f, 24f);
+                box.Center = new Vec3(0f, -6f, 6f);
             }
         }
 
@@ -61,6 +74,10 @@ public sealed class PhysicsBench : IBenchmark
         }
     }
 
+    /// <summary>Seconds per step of a stage with eye triggers on its characters.</summary>
+    internal static double MeasureScaled(int pieces, int characters, double seconds, out long bytesPerStep)
+        => Measure(new Stage(true, pieces, characters, eyes: true), warmUp: 120, seconds, out bytesPerStep);
+
     public string Run(bool quick)
     {
         var grid = Measure(true, warmUp: 120, quick ? 1.0 : 5.0, out long gridBytes);
@@ -73,8 +90,10 @@ public sealed class PhysicsBench : IBenchmark
 
     /// <summary>Seconds per step over about <paramref name="seconds"/> of stepping, after a warm-up.</summary>
     static double Measure(bool broadphase, int warmUp, double seconds, out long bytesPerStep)
+        => Measure(new Stage(broadphase), warmUp, seconds, out bytesPerStep);
+
+    static double Measure(Stage stage, int warmUp, double seconds, out long bytesPerStep)
     {
-        var stage = new Stage(broadphase);
         for (int i = 0; i < warmUp; i++) stage.Step();
 
         int steps = 0;
@@ -90,5 +109,36 @@ public sealed class PhysicsBench : IBenchmark
         double perStep = sw.Elapsed.TotalSeconds / steps;
         bytesPerStep = allocated / steps;
         return perStep;
+    }
+}
+
+/// <summary>
+/// How the physics step grows with the stage: 250, 1,000 and 4,000 pieces with 2, 8 and 32
+/// characters, each carrying an opponent's eye-sized trigger. A step should cost at most 4.5 times
+/// as much for every fourfold growth.
+/// </summary>
+public sealed class PhysicsScalingBench : IBenchmark
+{
+    public string Name => "PhysicsScaling";
+
+    public string Run(bool quick)
+    {
+        int[] sizes = { 250, 1000, 4000 };
+        var perStep = new double[sizes.Length];
+        var bytes = new long[sizes.Length];
+        int repeats = quick ? 1 : 3;
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            // The median of a few runs: the machine is shared.
+            var runs = new double[repeats];
+            for (int r = 0; r < repeats; r++)
+                runs[r] = PhysicsBench.MeasureScaled(sizes[i], sizes[i] / 125, quick ? 0.7 : 2.0, out bytes[i]);
+            Array.Sort(runs);
+            perStep[i] = runs[repeats / 2];
+        }
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{sizes[0]}: {perStep[0] * 1e6:0.0} us/step, {sizes[1]}: {perStep[1] * 1e6:0.0} us/step ({perStep[1] / perStep[0]:0.00}x), "
+            + $"{sizes[2]}: {perStep[2] * 1e6:0.0} us/step ({perStep[2] / perStep[1]:0.00}x) (goal each <= 4.5x); "
+            + $"allocated {bytes.Max()} B/step at most (goal 0)");
     }
 }

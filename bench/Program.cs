@@ -19,6 +19,7 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Contains(RaceBench.ChildFlag)) return RaceBench.RunChildRaces();
         bool quick = args.Contains("--quick");
         var filters = args.Where(a => !a.StartsWith("--")).ToArray();
         var benches = typeof(Program).Assembly.GetTypes()

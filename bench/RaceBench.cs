@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Korvo.Bootstrap;
+using Korvo.Collectors;
+using Korvo.GameStates;
+
+namespace Bench;
+
+/// <summary>
+/// Whole races as a player sees them: from the start tap to the outcome, the bot playing and three
+/// opponents racing. Each run is a fresh process (so the first race pays for every compilation the
+/// runtime does mid-race), which then plays a second, warm race. Per frame only the world's step is
+/// timed; the bot's choice of input happens outside it.
+/// </summary>
+public sealed class RaceBench : IBenchmark
+{
+    public string Name => "Race";
+
+    /// <summary>The argument that makes the bench program play races and print one figure line.</summary>
+    public const string ChildFlag = "--race-child";
+
+    public string Run(bool quick)
+    {
+        int runs = quick ? 3 : 7;
+        var fresh = new List<RaceFigures>();
+        var warm = new List<RaceFigures>();
+        for (int i = 0; i < runs; i++)
+        {
+            var (a, b) = RunChild();
+            fresh.Add(a);
+            warm.Add(b);
+        }
+        var inv = CultureInfo.InvariantCulture;
+        double freshMedian = Median(fresh, f => f.MedianMs), freshWorst = Median(fresh, f => f.WorstMs);
+        double warmMedian = Median(warm, f => f.MedianMs), warmWorst = Median(warm, f => f.WorstMs);
+        double ratio = Median(fresh.Zip(warm, (a, b) => a.TotalMs / b.TotalMs).ToList(), r => r);
+        double load = Median(fresh, f => f.LoadMs);
+        return string.Create(inv,
+            $"first race in a process: median {freshMedian:0.000} ms/frame (goal <= 0.25), worst {freshWorst:0.00} ms (goal <= 1.5), "
+            + $"{fresh[0].Frames} frames; warm race: median {warmMedian:0.000} ms, worst {warmWorst:0.00} ms; "
+            + $"first/warm race time {ratio:0.00}x (goal <= 1.3); level load {load:0} ms; "
+            + $"allocated {Median(fresh, f => f.BytesPerFrame):0} B/frame first race, {Median(warm, f => f.BytesPerFrame):0} B/frame warm, "
+            + $"{Median(warm, f => f.AllocatingFrames):0} warm frames allocate (goal 0); "
+            + $"outcome {fresh[0].Outcome}, hash {fresh[0].Hash:x16} (medians of {runs} processes)");
+    }
+
+    static double Median<T>(List<T> items, Func<T, double> f)
+    {
+        var v = items.Select(f).OrderBy(x => x).ToArray();
+        return v.Length == 0 ? double.NaN : v[v.Length / 2];
+    }
+
+    static (RaceFigures fresh, RaceFigures warm) RunChild()
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Started through "dotnet bench.dll" the process path is dotnet itself.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+            psi.ArgumentList.Add(typeof(RaceBench).Assembly.Location);
+        psi.ArgumentList.Add(ChildFlag);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("race ", StringComparison.Ordinal)).ToArray();
+        if (p.ExitCode != 0 || lines.Length < 2) throw new InvalidOperationException($"race child failed: {output}");
+        return (RaceFigures.Parse(lines[0]), RaceFigures.Parse(lines[1]));
+    }
+
+    /// <summary>Child process: two races, one figure line each.</summary>
+    public static int RunChildRaces()
+    {
+        for (int i = 0; i < 2; i++) Console.WriteLine("race " + PlayRace(seed: 1).Format());
+        return 0;
+    }
+
+    /// <summary>Plays level 0 from the boot scene to the outcome; times every race frame.</summary>
+    public static RaceFigures PlayRace(int seed, int maxFrames = 60 * 240)
+    {
+        var load = Stopwatch.StartNew();
+        var world = GameSession.Create(new GameOptions { Seed = seed, InMemorySettings = true, DataDir = Path.GetTempPath(), Level = 0 });
+        using var report = new RunReport(world);
+        var bot = new Autoplay();
+        const float dt = 1f / 60f;
+        // Boot, level load and start screen, up to the frame that carries the start tap.
+        while (GameStateHandler.GameState != GameStateHandler.State.InLoop)
+        {
+            world.Input.Feed(bot.Next(world));
+            world.Step(dt);
+            if (world.Time.FrameCount > 600) throw new InvalidOperationException("the race never started");
+        }
+        load.Stop();
+
+        var frameMs = new List<double>(maxFrames);
+        long bytes = 0;
+        int allocating = 0;
+        var one = new Stopwatch();
+        while (report.Outcome == null && frameMs.Count < maxFrames)
+        {
+            var input = bot.Next(world);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            one.Restart();
+            world.Input.Feed(input);
+            world.Step(dt);
+            one.Stop();
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += b;
+            if (b != 0) allocating++;
+            frameMs.Add(one.Elapsed.TotalMilliseconds);
+        }
+        double total = frameMs.Sum();
+        var sorted = frameMs.OrderBy(x => x).ToArray();
+        return new RaceFigures
+        {
+            Frames = frameMs.Count,
+            MedianMs = sorted[sorted.Length / 2],
+            WorstMs = sorted[^1],
+            TotalMs = total,
+            LoadMs = load.Elapsed.TotalMilliseconds,
+            BytesPerFrame = (double)bytes / frameMs.Count,
+            AllocatingFrames = allocating,
+            Outcome = report.Outcome ?? "none",
+            Hash = PoseHash(world),
+        };
+    }
+
+    /// <summary>
+    /// A hash of the race's result that is the same in every process (unlike HashCode): the frame
+    /// of the outcome and every character's pose, rounded to millimetres.
+    /// </summary>
+    public static ulong PoseHash(World world)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(long v) { h ^= (ulong)v; h *= 1099511628211UL; }
+        Mix(world.Time.FrameCount);
+        foreach (var c in world.FindAll<CharacterCollectBehaviour>())
+        {
+            var p = c.Transform.Position;
+            Mix((long)MathF.Round(p.X * 1000)); Mix((long)MathF.Round(p.Y * 1000)); Mix((long)MathF.Round(p.Z * 1000));
+            Mix(c._collectibles.Count);
+        }
+        return h;
+    }
+}
+
+/// <summary>What one race measured.</summary>
+public sealed class RaceFigures
+{
+    public int Frames { get; init; }
+    public double MedianMs { get; init; }
+    public double WorstMs { get; init; }
+    public double TotalMs { get; init; }
+    public double LoadMs { get; init; }
+    public double BytesPerFrame { get; init; }
+    public int AllocatingFrames { get; init; }
+    public string Outcome { get; init; } = "";
+    public ulong Hash { get; init; }
+
+    public string Format() => string.Create(CultureInfo.InvariantCulture,
+        $"{Frames} {MedianMs:R} {WorstMs:R} {TotalMs:R} {LoadMs:R} {BytesPerFrame:R} {AllocatingFrames} {Outcome} {Hash}");
+
+    public static RaceFigures Parse(string line)
+    {
+        var f = line.Split(' ');
+        var inv = CultureInfo.InvariantCulture;
+        return new RaceFigures
+        {
+            Frames = int.Parse(f[1], inv), MedianMs = double.Parse(f[2], inv), WorstMs = double.Parse(f[3], inv),
+            TotalMs = double.Parse(f[4], inv), LoadMs = double.Parse(f[5], inv), BytesPerFrame = double.Parse(f[6], inv),
+            AllocatingFrames = int.Parse(f[7], inv), Outcome = f[8], Hash = ulong.Parse(f[9], inv),
+        };
+    }
+}
