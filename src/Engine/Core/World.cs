@@ -29,6 +29,17 @@ public sealed class World
     long _nextCreationNumber;
     bool _anyRemoved;
 
+    // Scene queries by type read these indexes (one per type ever queried) instead of the whole list.
+    ComponentIndex?[] _indexBySlot = new ComponentIndex?[64];
+    readonly List<ComponentIndex> _indexes = new();
+    // For each concrete component type, the indexes it belongs to; cleared when an index is added.
+    readonly Dictionary<Type, ComponentIndex[]> _membership = new();
+    // Second halves of the destroy queues and snapshots of lists a destroyed phase may change.
+    readonly List<Component> _componentDestroyBatch = new();
+    readonly List<Entity> _destroyBatch = new();
+    readonly Stack<List<Component>> _componentSnapshots = new();
+    readonly Stack<List<Transform>> _childSnapshots = new();
+
     public TimeState Time { get; } = new();
     public RandomSource Random { get; }
     public Log Log { get; } = new();
@@ -171,10 +182,12 @@ public sealed class World
     /// </summary>
     public T? FindFirst<T>() where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
+        var items = IndexOf<T>();
+        for (int i = 0; i < items.Count; i++)
         {
-            var c = _components[i];
-            if (c is T t && c.IsAlive && c._created && c.Entity.ActiveInHierarchy) return t;
+            var t = items[i];
+            var c = (Component)(object)t;
+            if (c.IsAlive && c._created && c.Entity.ActiveInHierarchy) return t;
         }
         return null;
     }
@@ -182,11 +195,50 @@ public sealed class World
     /// <summary>All such components, in creation order, appended to <paramref name="results"/>.</summary>
     public void FindAll<T>(List<T> results) where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
+        var items = IndexOf<T>();
+        for (int i = 0; i < items.Count; i++)
         {
-            var c = _components[i];
-            if (c is T t && c.IsAlive && c._created && c.Entity.ActiveInHierarchy) results.Add(t);
+            var t = items[i];
+            var c = (Component)(object)t;
+            if (c.IsAlive && c._created && c.Entity.ActiveInHierarchy) results.Add(t);
         }
+    }
+
+    /// <summary>
+    /// Every component of type <typeparamref name="T"/> in creation order, also inactive, disabled and
+    /// destroy-queued ones (filter with <see cref="Component.IsActiveAndEnabled"/>). This is the
+    /// world's own list, kept up to date as components come and go: read it, don't change it, and
+    /// don't keep it as a snapshot (what is added during a frame appears at once; what is destroyed
+    /// leaves at the end of the frame).
+    /// </summary>
+    public IReadOnlyList<T> ComponentsOfType<T>() where T : class => IndexOf<T>();
+
+    List<T> IndexOf<T>() where T : class
+    {
+        int id = TypeSlot<T>.Id;
+        if (id >= _indexBySlot.Length) Array.Resize(ref _indexBySlot, Math.Max(id + 1, _indexBySlot.Length * 2));
+        if (_indexBySlot[id] is ComponentIndex<T> index) return index.Items;
+        var created = new ComponentIndex<T>(_components);
+        _indexBySlot[id] = created;
+        _indexes.Add(created);
+        _membership.Clear();
+        return created.Items;
+    }
+
+    void AddToIndexes(Component c)
+    {
+        if (_indexes.Count == 0) return;
+        var type = c.GetType();
+        if (!_membership.TryGetValue(type, out var member))
+        {
+            int n = 0;
+            for (int i = 0; i < _indexes.Count; i++) if (_indexes[i].Type.IsAssignableFrom(type)) n++;
+            member = new ComponentIndex[n];
+            n = 0;
+            for (int i = 0; i < _indexes.Count; i++) if (_indexes[i].Type.IsAssignableFrom(type)) member[n++] = _indexes[i];
+            _membership[type] = member;
+        }
+        for (int i = 0; i < member.Length; i++) member[i].Add(c);
     }
 
     public List<T> FindAll<T>() where T : class
@@ -202,9 +254,11 @@ public sealed class World
         get
         {
             Camera? first = null;
-            for (int i = 0; i < _components.Count; i++)
+            var cameras = IndexOf<Camera>();
+            for (int i = 0; i < cameras.Count; i++)
             {
-                if (_components[i] is not Camera cam || !cam.IsActiveAndEnabled) continue;
+                var cam = cameras[i];
+                if (!cam.IsActiveAndEnabled) continue;
                 if (cam.Entity.Tag == "MainCamera") return cam;
                 first ??= cam;
             }
@@ -293,22 +347,26 @@ public sealed class World
     {
         while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
+            // Destroyed phases may queue more: take the queue as a batch, then look again.
             if (_componentDestroyQueue.Count > 0)
             {
-                var cs = _componentDestroyQueue.ToArray();
+                _componentDestroyBatch.AddRange(_componentDestroyQueue);
                 _componentDestroyQueue.Clear();
-                foreach (var c in cs) DestroyComponentNow(c);
+                for (int i = 0; i < _componentDestroyBatch.Count; i++) DestroyComponentNow(_componentDestroyBatch[i]);
+                _componentDestroyBatch.Clear();
             }
             if (_destroyQueue.Count > 0)
             {
-                var es = _destroyQueue.ToArray();
+                _destroyBatch.AddRange(_destroyQueue);
                 _destroyQueue.Clear();
-                foreach (var e in es) DestroyEntityNow(e);
+                for (int i = 0; i < _destroyBatch.Count; i++) DestroyEntityNow(_destroyBatch[i]);
+                _destroyBatch.Clear();
             }
         }
         if (_anyRemoved)
         {
             _components.RemoveAll(static c => c._destroyed);
+            for (int i = 0; i < _indexes.Count; i++) _indexes[i].RemoveDestroyed();
             _anyRemoved = false;
         }
     }
@@ -356,20 +414,45 @@ public sealed class World
 
     void DisableSubtree(Transform t)
     {
-        foreach (var c in t.Entity._components.ToArray())
+        var comps = SnapshotComponents(t.Entity);
+        foreach (var c in comps)
         {
             if (!c._isLive) continue;
             c._isLive = false;
             try { c.OnDisabled(); } catch (Exception ex) { Log.Exception(c, ex); }
         }
+        ReturnSnapshot(comps);
         // Snapshot: a disabled phase may move a child away.
-        foreach (var child in t._children.ToArray()) DisableSubtree(child);
+        var children = SnapshotChildren(t);
+        foreach (var child in children) DisableSubtree(child);
+        ReturnSnapshot(children);
+    }
+
+    List<Component> SnapshotComponents(Entity e)
+    {
+        var list = _componentSnapshots.Count > 0 ? _componentSnapshots.Pop() : new List<Component>();
+        list.Clear();
+        list.AddRange(e._components);
+        return list;
+    }
+
+    // Cleared on return, so a snapshot never keeps a destroyed object alive.
+    void ReturnSnapshot(List<Component> list) { list.Clear(); _componentSnapshots.Push(list); }
+    void ReturnSnapshot(List<Transform> list) { list.Clear(); _childSnapshots.Push(list); }
+
+    List<Transform> SnapshotChildren(Transform t)
+    {
+        var list = _childSnapshots.Count > 0 ? _childSnapshots.Pop() : new List<Transform>();
+        list.Clear();
+        list.AddRange(t._children);
+        return list;
     }
 
     void DestroySubtree(Transform t)
     {
         var e = t.Entity;
-        foreach (var c in e._components.ToArray())
+        var comps = SnapshotComponents(e);
+        foreach (var c in comps)
         {
             if (c._created && !c._destroyed)
             {
@@ -381,11 +464,14 @@ public sealed class World
             c._destroyQueued = true;
             _anyRemoved = true;
         }
+        ReturnSnapshot(comps);
         e._destroyed = true;
         e._destroyQueued = true;
         e._activeInHierarchy = false;
         // Snapshot: a destroyed phase may move a child away (it is then queued on its own).
-        foreach (var child in t._children.ToArray()) DestroySubtree(child);
+        var children = SnapshotChildren(t);
+        foreach (var child in children) DestroySubtree(child);
+        ReturnSnapshot(children);
     }
 
     // ---- components and activity ---------------------------------------------------------
@@ -398,6 +484,7 @@ public sealed class World
         c._phases = PhaseCache.For(c.GetType());
         e._components.Add(c);
         _components.Add(c);
+        AddToIndexes(c);
         if (!e._pending) UpdateLiveness(c);
         return c;
     }
