@@ -139,7 +139,7 @@ public sealed class Entity
     /// <summary>Destroys the entity and its descendants at the end of the frame; queries skip it from now on.</summary>
     public void Destroy() => World.Destroy(this);
 
-    /// <summary>Slash-separated path from the root ("Arena/Stages/Stage1").</summary>
+    /// <summary>Slash-separated path from the root ("Root/Child/Grandchild").</summary>
     public string Path
     {
         get

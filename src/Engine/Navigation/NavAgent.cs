@@ -9,8 +9,8 @@ namespace Engine;
 /// <remarks>
 /// Distances and velocity are horizontal: the agent sets its height from the floor itself. The
 /// feet are the bottom of the entity's <see cref="CharacterController"/> when it has one (so a
-/// character on a tall heel stack keeps standing on it), else the entity's position. While
-/// something else moves the entity (a rail ride, a hop) the agent stands aside; once that stops
+/// controller that has grown taller keeps standing on the floor), else the entity's position. While
+/// something else moves the entity (a scripted path, a hop) the agent stands aside; once that stops
 /// it replans from where it is, as it does after a warp or a rebuild of the graph. Following a
 /// path allocates nothing.
 /// </remarks>
@@ -122,7 +122,7 @@ public sealed class NavAgent : Component
         var nav = World.Navigation;
         Vec3 pos = Transform.Position;
 
-        // Something else moved the entity since our last step (a rail ride, a hop, a push): it is
+        // Something else moved the entity since our last step (a scripted path, a hop, a push): it is
         // driving this frame, so stand aside (no steering, no floor snap) and plan afresh from
         // wherever it leaves the entity once it stops.
         float mx = pos.X - _lastPosition.X, mz = pos.Z - _lastPosition.Z;

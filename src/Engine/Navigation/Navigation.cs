@@ -19,13 +19,13 @@ public sealed class NavBuildSettings
 
 /// <summary>
 /// The walkable graph of the world and path planning for <see cref="NavAgent"/>s. The graph is a
-/// <see cref="NavGrid"/> built from floor colliders when an arena is placed, or given directly.
+/// <see cref="NavGrid"/> built from floor colliders by <see cref="Build"/>, or given directly.
 /// </summary>
 public sealed partial class Navigation
 {
     /// <summary>Floors are solid colliders on this physics layer.</summary>
     public const string GroundLayer = "Ground";
-    /// <summary>Solid colliders on this layer do not block the graph (gate walls that qualified characters pass).</summary>
+    /// <summary>Solid colliders on this layer do not block the graph (walls that some agents are allowed through).</summary>
     public const string PassableLayer = "NavPassable";
 
     readonly World _world;
@@ -45,8 +45,8 @@ public sealed partial class Navigation
     /// <summary>
     /// Builds (or rebuilds, replacing the last graph) the walkable graph from the floor colliders
     /// under <paramref name="root"/>: cells over the tops of enabled solid colliders on layer
-    /// "Ground", less those under other enabled solid colliders within a character's height above
-    /// the floor, and those within a character's radius of the floor's edge. Characters, moving
+    /// "Ground", less those under other enabled solid colliders within an agent's height above
+    /// the floor, and those within an agent's radius of the floor's edge. Controllers, moving
     /// bodies and colliders on layer "NavPassable" do not block.
     /// </summary>
     public void Build(Entity root)
@@ -57,7 +57,7 @@ public sealed partial class Navigation
         var s = Settings;
 
         // Own active flags up to the root, not the hierarchy state: the build may run while the
-        // arena is still being activated (from a created phase), before its children are live.
+        // root is still being activated (from a created phase), before its children are live.
         _colliders.Clear();
         root.GetComponentsInChildren(_colliders, includeInactive: true);
         for (int i = _colliders.Count - 1; i >= 0; i--)
@@ -199,7 +199,7 @@ public sealed partial class Navigation
         if (c.IsTrigger) return false;
         int layer = c.Entity.Layer;
         if (layer == ground || layer == passable) return false;
-        // Characters and loose bodies move; they are not part of the arena's shape.
+        // Controllers and loose bodies move; they are not part of the static shape.
         if (c is CharacterController) return false;
         var body = c.AttachedRigidbody;
         return body == null || body.IsKinematic;

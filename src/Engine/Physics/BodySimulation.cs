@@ -217,7 +217,7 @@ public sealed partial class Physics
                 {
                     touched = true;
                     SolveContacts(ref v, ref w, com, rot, shape.InvInertia, invM, h);
-                    // Rolling resistance: a tumbling piece settles instead of rocking forever.
+                    // Rolling resistance: a tumbling body settles instead of rocking forever.
                     w *= MathF.Max(0f, 1f - 3f * h);
                 }
             }

@@ -24,6 +24,19 @@ public class Rails : PassableBase, IPathDataHolder
     const float LandingHeightPerHeel = 0.1f;
     const float LandingDrop = 1.5f;
 
+    // Waits hold only their length, so one object per ride step serves every ride in every world.
+    static readonly WaitSeconds s_pathStepWait = new(PathStepDelay);
+    static readonly WaitSeconds s_landingStepWait = new(LandingStepDelay);
+    static readonly WaitSeconds s_resumeStepWait = new(ResumeStepDelay);
+
+    static WaitSeconds WaitFor(float seconds) => seconds switch
+    {
+        PathStepDelay => s_pathStepWait,
+        LandingStepDelay => s_landingStepWait,
+        ResumeStepDelay => s_resumeStepWait,
+        _ => new WaitSeconds(seconds),
+    };
+
     /// <summary>Schedulers of every character a ride was scheduled for; only ever added to.</summary>
     readonly List<ActionSchedulerBase> interactedActionSchedulerBases = new();
 
@@ -109,14 +122,14 @@ public class Rails : PassableBase, IPathDataHolder
     public IEnumerator StartActionsAfterLerp<T, T2>(ActionSchedulerBase actionSchedulerBase, T2 data, float duration)
         where T : class, Korvo.Actions.IAction<T2>
     {
-        yield return new WaitSeconds(duration);
+        yield return WaitFor(duration);
         actionSchedulerBase.StartAction<T, T2>(data);
     }
 
     /// <summary>After <paramref name="duration"/> seconds, restarts the scheduler's default action.</summary>
     public IEnumerator StartActionsAfterLerp(ActionSchedulerBase actionSchedulerBase, float duration)
     {
-        yield return new WaitSeconds(duration);
+        yield return WaitFor(duration);
         actionSchedulerBase.StartDefaultActions();
     }
 
