@@ -1,7 +1,6 @@
 using Engine;
 using Korvo.Actions.Movement;
 using Korvo.Collectors;
-using Korvo.Navigation.AITargets;
 using Korvo.Particles;
 
 namespace Korvo.CharacterInteractions;
@@ -28,11 +27,8 @@ public class Hitter : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        // An opponent's eye is what it sees, a box reaching far around it, not a touch: without
-        // this the player would feel a buzz for every opponent at the start line and whenever one
-        // looks its way across the stage.
-        if (other.Entity.GetComponent<AIEye>() != null) return;
-        // The player feels every contact of its hitter, whatever it turns out to be.
+        // The player feels every contact of its hitter, whatever it turns out to be (an opponent's
+        // eye too); the host keeps the light buzz small.
         if (_isPlayer)
         {
             World.Log.Debug("Player Çarptı / Çarpıldı");

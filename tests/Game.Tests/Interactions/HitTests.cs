@@ -142,12 +142,13 @@ public sealed class HitTests : IDisposable
     }
 
     [Theory]
-    [InlineData("wall trigger", 1)]
-    [InlineData("opponent's eye", 0)]
-    public void The_players_hitter_buzzes_for_a_volume_it_touches_but_not_for_an_opponent_looking_at_it(string what, int expected)
+    [InlineData("wall trigger")]
+    [InlineData("opponent's eye")]
+    public void The_players_hitter_logs_and_buzzes_for_every_volume_it_touches_an_opponents_eye_too(string what)
     {
         var kit = new PassKit();
         var player = Make(kit, true, kit.Red, new Vec3(0, 0, 0));
+        kit.Carry(player.Collector, 2);
         var volume = kit.World.CreateEntity(what);
         volume.Transform.Position = new Vec3(0, 1.3f, 0.5f);
         var box = volume.AddComponent<BoxCollider>();
@@ -158,8 +159,11 @@ public sealed class HitTests : IDisposable
 
         PassKit.Touch(player.Hitter, box);
 
-        Assert.Equal(expected, kit.World.Log.Lines.Count(l => l.Text == PlayerLine));
-        Assert.Equal(expected, kit.Haptics.Record.Count(h => h == HapticKind.LightImpact));
+        Assert.Equal(1, kit.World.Log.Lines.Count(l => l.Text == PlayerLine));
+        Assert.Equal(1, kit.Haptics.Record.Count(h => h == HapticKind.LightImpact));
+        // A contact, not a bump: nothing to knock over, so the stack stays and no effect plays.
+        Assert.Equal(2, player.Collector._collectibles.Count);
+        Assert.Null(kit.World.FindFirst<ParticleSystem>());
     }
 
     [Fact]

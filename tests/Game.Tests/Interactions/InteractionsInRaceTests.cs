@@ -9,6 +9,8 @@ using Korvo.Navigation.Utility;
 using Korvo.Passables;
 using Korvo.UI;
 
+using ArenaRoot = Korvo.Environment.Arenas.Arena;
+
 namespace Game.Tests.Interactions;
 
 /// <summary>Falls, barriers and wall signs on the real level scenes and arenas.</summary>
@@ -55,35 +57,91 @@ public sealed class InteractionsInRaceTests : IDisposable
     static string Errors(World w) => string.Join("\n", w.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(10));
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(4)]
-    [InlineData(8)]
-    public void A_player_running_off_the_side_falls_drops_its_stack_and_is_removed(int level)
+    [InlineData(0, -1)]
+    [InlineData(0, 1)]
+    [InlineData(4, -1)]
+    [InlineData(4, 1)]
+    [InlineData(8, -1)]
+    [InlineData(8, 1)]
+    public void A_player_running_off_a_side_falls_at_the_edge_is_thrown_outward_drops_its_stack_and_is_removed(int level, int side)
     {
         var race = Start(level);
         var w = race.World;
         race.Host.StepUntil(() => race.Player._collectibles.Count >= 2, 60 * 30, "two pieces picked up");
         var dropped = race.Player._collectibles.ToList();
         var animator = race.Player.GetComponentInChildren<Animator>()!;
+        float edge = FloorUnder(race.Player).Max.X;
 
-        // Hard left until the edge volume catches the player.
+        // Hard to one side until an edge volume catches the player.
         race.Scripted = InputFrame.PointerAt(race.Stick.X, race.Stick.Y, false);
         race.Host.Step();
         race.Scripted = InputFrame.PointerAt(race.Stick.X, race.Stick.Y, true);
         race.Host.Step();
-        race.Scripted = InputFrame.PointerAt(race.Stick.X - 200f, race.Stick.Y, true);
+        race.Scripted = InputFrame.PointerAt(race.Stick.X + side * 200f, race.Stick.Y, true);
         race.Host.StepUntil(() => w.Log.Lines.Any(l => l.Text == "FALLL"), 60 * 10, "the player caught by the edge volume");
 
-        Assert.True(race.Player.Transform.Position.Y < 0f, "caught only once below the floor");
-        race.Host.Step();
+        // Caught as it leaves the floor, not once it has dropped below it.
+        var caught = race.Player.Transform.Position;
+        Assert.True(caught.Y > -0.2f, $"caught at height {caught.Y}");
+        Assert.InRange(side * caught.X, edge - 0.4f, edge + 0.6f);
+
+        // Thrown outward and up: the push goes away from the course, not along it.
+        race.Scripted = InputFrame.PointerAt(race.Stick.X, race.Stick.Y, false);
+        race.Host.Step(20);
+        var thrown = race.Player.Transform.Position - caught;
+        Assert.True(side * thrown.X > 0.5f, $"moved {thrown} after the fall");
+        Assert.True(MathF.Abs(thrown.Z) < side * thrown.X, $"moved {thrown} after the fall");
         Assert.Equal("FallFlat", animator.CurrentStateName);
         Assert.Empty(race.Player._collectibles);
         var used = w.FindFirst<UsedCollectibleHolder>()!.Transform;
         Assert.All(dropped, p => Assert.Same(used, p.Transform.Parent));
 
         race.Host.StepUntil(() => !race.Player.Entity.ActiveSelf, 60 * 3, "the fallen player removed");
+        // One volume catches it: the net under the course is out of reach of a side fall.
         Assert.Single(w.Log.Lines, l => l.Text == "FALLL");
         Assert.True(w.Log.CountOf(LogLevel.Error) == 0, Errors(w));
+    }
+
+    [Fact]
+    public void An_opponent_knocked_past_a_side_edge_falls_and_never_walks_back()
+    {
+        var race = Start(0);
+        var w = race.World;
+        race.Scripted = InputFrame.None;
+        var opponent = w.FindAll<AICollectBehaviour>()[0];
+        var agent = opponent.GetComponent<NavAgent>()!;
+        race.Host.Step(30);
+
+        // Knocked sideways from a metre and a half inside the edge, mid-stage: the 5-unit hop ends past it.
+        opponent.Transform.Position = new Vec3(0f, opponent.Transform.Position.Y, 12f);
+        float edge = FloorUnder(opponent).Max.X;
+        opponent.Transform.Position = new Vec3(edge - 1.5f, opponent.Transform.Position.Y, 12f);
+        race.Host.Step();
+        opponent.GetComponentInChildren<Hittable>()!.GetHit(new Vec3(1f, 0f, 0f));
+        race.Host.StepUntil(() => w.Log.Lines.Any(l => l.Text == "FALLL"), 60 * 2, "the knocked opponent caught by the edge volume");
+        Assert.True(opponent.Transform.Position.X > edge - 0.5f, $"caught at {opponent.Transform.Position}");
+
+        // Long past the hit's 1.5 s recovery: it drops away and is removed, never running again.
+        for (int i = 0; i < 60 * 5 && opponent.Entity.ActiveInHierarchy; i++)
+        {
+            race.Host.Step();
+            Assert.False(agent.Enabled, "the agent switched back on after the fall");
+        }
+        Assert.False(opponent.Entity.ActiveInHierarchy, "the fallen opponent removed");
+        Assert.True(opponent.Transform.Position.Y < -2f, $"it fell, at {opponent.Transform.Position}");
+        Assert.True(w.Log.CountOf(LogLevel.Error) == 0, Errors(w));
+    }
+
+    /// <summary>The half-width of the stage floor the character stands over (floors are centred on x = 0).</summary>
+    static Aabb FloorUnder(Component character)
+    {
+        float z = character.Transform.Position.Z;
+        foreach (var area in ArenaRoot.Stages)
+        {
+            var b = ((Component)area).GetComponentInChildren<Korvo.Environment.BoundHolders.StageBounds.BoundHolder>()!.GenerateBounds();
+            if (z >= b.Min.Z && z <= b.Max.Z) return b;
+        }
+        throw new InvalidOperationException($"no floor under z {z}");
     }
 
     [Fact]

@@ -136,4 +136,25 @@ public sealed class AgentMovementTests
         _kit.Host.Step(30);
         Assert.True(o.Root.Transform.Position.Y < -0.5f, "it falls");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fall_is_final_a_hit_just_before_or_after_it_never_brings_the_agent_back(bool hitFirst)
+    {
+        var o = _kit.Add(_red, Vec3.Zero, maxSpeed: 5f);
+        _kit.StartRace();
+        o.Move.SetDestination(new Vec3(0f, 0f, 30f));
+        _kit.Host.Step();
+
+        void Hit() { o.Move.OnOnHit(true); o.Move.OnHitMove(new Vec3(1f, 0f, 0f)); }
+        if (hitFirst) { Hit(); _kit.Host.Step(20); o.Move.OnFallMove(Vec3.Left); }
+        else { o.Move.OnFallMove(Vec3.Left); _kit.Host.Step(20); Hit(); }
+
+        // Well past the 1.5 s a hit's recovery takes.
+        _kit.Host.Step(150);
+        Assert.False(o.Agent.Enabled);
+        Assert.NotSame(o.Move, o.Scheduler.CurrentAction);
+        Assert.True(o.Root.Transform.Position.Y < -0.5f, "it falls");
+    }
 }

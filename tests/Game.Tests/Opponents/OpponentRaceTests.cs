@@ -43,7 +43,9 @@ public sealed class OpponentRaceTests : IDisposable
         Assert.Equal(4, colours.Distinct().Count());
 
         var passers = opponents.Select(o => o.GetComponent<CharacterPassBehaviourBase>()!).ToList();
-        host.StepUntil(() => passers.All(p => p.stageIndex >= 1), 60 * 90, "every opponent past the first gate");
+        // A bump near the edge can knock one off the course for good; the others go on.
+        host.StepUntil(() => passers.All(p => p.stageIndex >= 1 || !p.Entity.ActiveInHierarchy), 60 * 90, "every opponent past the first gate or fallen");
+        Assert.True(passers.Count(p => p.stageIndex >= 1) >= 2, "at least two opponents past the first gate");
         foreach (var o in opponents)
         {
             // What they carry now came from their own stage's pieces, in their own colour.

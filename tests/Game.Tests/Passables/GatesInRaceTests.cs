@@ -48,7 +48,9 @@ public sealed class GatesInRaceTests : IDisposable
         // An empty-handed player runs straight at the first wall, in a lane beside the pieces.
         var first = gates[0];
         var floor = ((Component)areas[0]).GetComponentInChildren<Korvo.Environment.BoundHolders.StageBounds.BoundHolder>()!.GenerateBounds();
-        player.Transform.Position = new Vec3(floor.Max.X - 0.5f, player.Transform.Position.Y, first.Transform.Position.Z - 4f);
+        // The wall ends at the narrower of the two floors it stands between.
+        var wallBox = first.Transform.Find("Wall")!.Entity.GetComponent<BoxCollider>()!.Bounds;
+        player.Transform.Position = new Vec3(MathF.Min(floor.Max.X, wallBox.Max.X) - 0.5f, player.Transform.Position.Y, first.Transform.Position.Z - 4f);
         var stick = world.FindFirst<Joystick>()!.HitRect.Center;
         scripted = InputFrame.PointerAt(stick.X, stick.Y, false);
         host.Step();

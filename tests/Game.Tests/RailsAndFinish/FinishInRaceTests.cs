@@ -48,6 +48,9 @@ public sealed class FinishInRaceTests : IDisposable
         var opponents = world.FindAll<AICollectBehaviour>();
         bool hasRails = world.FindFirst<Rails>() != null;
         bool rode = false, markedOnPath = false;
+        var capsule = player.GetComponent<CharacterController>()!;
+        var railsTrigger = world.FindFirst<Rails>()?.GetComponent<BoxCollider>();
+        int ridingClear = 0, ridingUnmarked = 0;
         int carriedAtRails = -1;
 
         for (int frame = 0; frame < 60 * 240 && _outcomes.Count == 0; frame++)
@@ -59,6 +62,13 @@ public sealed class FinishInRaceTests : IDisposable
                 rode = true;
             }
             markedOnPath |= animator.GetBool("OnPath");
+            // Once the rider is clear of the rails' own trigger, only the helper volume along the
+            // path can be holding the mark.
+            if (scheduler.CurrentAction is PathFollowMovementBase && !capsule.Bounds.Intersects(railsTrigger!.Bounds))
+            {
+                ridingClear++;
+                if (!animator.GetBool("OnPath")) ridingUnmarked++;
+            }
         }
 
         Assert.Equal(new[] { true }, _outcomes);
@@ -66,6 +76,8 @@ public sealed class FinishInRaceTests : IDisposable
         Assert.True(finish.RaceEnded);
         Assert.Equal(hasRails, rode);
         Assert.Equal(hasRails, markedOnPath);
+        Assert.Equal(hasRails, ridingClear > 0);
+        Assert.True(ridingUnmarked == 0, $"\"OnPath\" off for {ridingUnmarked} of the {ridingClear} frames of the ride past the rails' trigger");
         if (hasRails) Assert.True(carriedAtRails >= 18 - Rails.HeelsTaken, $"{carriedAtRails} pieces left on the rails");
 
         // Onto the highest step, facing back down the course, with the camera gliding to the podium.

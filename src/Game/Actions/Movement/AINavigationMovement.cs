@@ -21,6 +21,7 @@ public class AINavigationMovement : AStarMovementBase
     NavAgent? _agent;
     ActionSchedulerBase? _actionSchedular;
     CharacterCollectBehaviour? _characterCollectBehaviour;
+    bool _hasFallen;
 
     protected override void OnStarted()
     {
@@ -50,12 +51,21 @@ public class AINavigationMovement : AStarMovementBase
         _actionSchedular?.StartAction<LerpMovementBase, VectorLerpData>(new VectorLerpData(Transform.Rotation, target, KnockDuration));
     }
 
-    /// <summary>Starts the recovery from a hit; the status is not used.</summary>
-    public void OnOnHit(bool hitStatus) => StartRoutine(FixMovementfterHit());
+    /// <summary>Starts the recovery from a hit; the status is not used. A fallen character never recovers.</summary>
+    public void OnOnHit(bool hitStatus)
+    {
+        if (_hasFallen) return;
+        StartRoutine(FixMovementfterHit());
+    }
 
-    /// <summary>Off the edge: the agent stops for good and the character falls under gravity.</summary>
+    /// <summary>
+    /// Off the edge: the agent stops for good and the character falls under gravity. A fall is
+    /// final, so a recovery still pending from a hit just before is cancelled.
+    /// </summary>
     public void OnFallMove(Vec3 obj)
     {
+        _hasFallen = true;
+        StopAllRoutines();
         if (_agent != null) _agent.Enabled = false;
         if (GetComponent<Rigidbody>() == null) Entity.AddComponent<Rigidbody>();
     }
