@@ -343,7 +343,7 @@ void main() {
     Shape? Custom(EMesh m)
     {
         if (_custom.TryGetValue(m, out var shape)) return shape;
-        shape = Shape.Flat(m);
+        shape = SmoothShape.HasNormals(m) ? SmoothShape.From(m) : Shape.Flat(m);
         _custom[m] = shape;
         return shape;
     }

@@ -23,6 +23,8 @@ public sealed class Mesh : DataAsset
 {
     public Vec3[] Vertices = Array.Empty<Vec3>();
     public int[] Triangles = Array.Empty<int>();
+    /// <summary>One normal per vertex for smooth shading (round things); empty draws flat faces.</summary>
+    public Vec3[] Normals = Array.Empty<Vec3>();
 }
 
 /// <summary>Draws one primitive (or a custom mesh) in its material's colour.</summary>
