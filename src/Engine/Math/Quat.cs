@@ -5,12 +5,16 @@ namespace Engine;
 /// <summary>A rotation quaternion. Multiplying a * b applies b first, then a.</summary>
 public struct Quat : IEquatable<Quat>
 {
+    /// <summary>Quaternion components; W is the scalar part.</summary>
     public float X, Y, Z, W;
 
+    /// <summary>A quaternion from its components, taken as given (not normalised).</summary>
     public Quat(float x, float y, float z, float w) { X = x; Y = y; Z = z; W = w; }
 
+    /// <summary>No rotation.</summary>
     public static Quat Identity => new(0, 0, 0, 1);
 
+    /// <summary>Rotation <paramref name="b"/> followed by rotation <paramref name="a"/>.</summary>
     public static Quat operator *(Quat a, Quat b) => new(
         a.W * b.X + a.X * b.W + a.Y * b.Z - a.Z * b.Y,
         a.W * b.Y - a.X * b.Z + a.Y * b.W + a.Z * b.X,
@@ -31,11 +35,15 @@ public struct Quat : IEquatable<Quat>
             v.Z + q.W * tz + (ux * ty - uy * tx));
     }
 
+    /// <summary>Same rotation: q and −q are equal, within 1e-6 of the dot product.</summary>
     public static bool operator ==(Quat a, Quat b) => MathF.Abs(Dot(a, b)) > 1f - 1e-6f;
+    /// <summary>Not the same rotation.</summary>
     public static bool operator !=(Quat a, Quat b) => !(a == b);
 
+    /// <summary>Four-component dot product.</summary>
     public static float Dot(Quat a, Quat b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
 
+    /// <summary>Unit-length copy; the identity for a zero quaternion.</summary>
     public readonly Quat Normalized
     {
         get
@@ -45,6 +53,7 @@ public struct Quat : IEquatable<Quat>
         }
     }
 
+    /// <summary>The opposite rotation.</summary>
     public readonly Quat Inverse
     {
         get
@@ -55,8 +64,10 @@ public struct Quat : IEquatable<Quat>
         }
     }
 
+    /// <summary>Rotation of <paramref name="degrees"/> about <paramref name="axis"/>.</summary>
     public static Quat AngleAxis(float degrees, Vec3 axis) => AngleAxisRadians(degrees * Mathf.Deg2Rad, axis);
 
+    /// <summary>Rotation of <paramref name="radians"/> about <paramref name="axis"/>; the identity for a zero axis.</summary>
     public static Quat AngleAxisRadians(float radians, Vec3 axis)
     {
         Vec3 n = axis.Normalized;
@@ -69,6 +80,7 @@ public struct Quat : IEquatable<Quat>
     public static Quat Euler(float pitchX, float yawY, float rollZ)
         => AngleAxis(yawY, Vec3.Up) * AngleAxis(pitchX, Vec3.Right) * AngleAxis(rollZ, Vec3.Forward);
 
+    /// <summary>Euler angles in degrees: roll about z, then pitch about x, then yaw about y.</summary>
     public static Quat Euler(Vec3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     /// <summary>Euler angles in degrees (x pitch, y yaw, z roll) in the same z-x-y order as <see cref="Euler(float,float,float)"/>; each in 0..360.</summary>
@@ -102,6 +114,7 @@ public struct Quat : IEquatable<Quat>
     /// <summary>Rotation that points +z along <paramref name="forward"/> with world up as up; identity for a zero direction.</summary>
     public static Quat LookRotation(Vec3 forward) => LookRotation(forward, Vec3.Up);
 
+    /// <summary>Rotation that points +z along <paramref name="forward"/> with <paramref name="up"/> as up; identity for a zero direction.</summary>
     public static Quat LookRotation(Vec3 forward, Vec3 up)
     {
         Vec3 f = forward.Normalized;
@@ -136,6 +149,7 @@ public struct Quat : IEquatable<Quat>
         return new Quat(q.X, q.Y, q.Z, q.W);
     }
 
+    /// <summary>Turns <paramref name="from"/> towards <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
     public static Quat RotateTowards(Quat from, Quat to, float maxDegrees)
     {
         float angle = Angle(from, to);
@@ -150,10 +164,15 @@ public struct Quat : IEquatable<Quat>
         return d > 1f - 1e-7f ? 0f : 2f * MathF.Acos(d) * Mathf.Rad2Deg;
     }
 
+    /// <summary>The System.Numerics quaternion of the same components.</summary>
     public readonly Quaternion ToNumerics() => new(X, Y, Z, W);
 
+    /// <inheritdoc/>
     public readonly bool Equals(Quat other) => this == other;
+    /// <inheritdoc/>
     public override readonly bool Equals(object? obj) => obj is Quat q && this == q;
+    /// <summary>Rotations compare with a tolerance and q equals −q, so every value hashes alike.</summary>
     public override readonly int GetHashCode() => 0;
+    /// <inheritdoc/>
     public override readonly string ToString() => FormattableString.Invariant($"({X:0.####}, {Y:0.####}, {Z:0.####}, {W:0.####})");
 }
