@@ -8,6 +8,12 @@ namespace Engine;
 /// component first becomes live on an active entity; disabled and destroyed run on deactivation
 /// and destruction. Trigger phases run after the physics step.
 /// </summary>
+/// <remarks>
+/// The steps named on each phase are those of one frame of <see cref="World.Step"/>: 1 input
+/// snapshot, 2 started phases, 3 physics step and trigger phases, 4 frame phases, 5 routines and
+/// timed calls, 6 late frame phases, 7 deferred destroys and a requested scene load. An exception
+/// in any phase is logged with this component and the frame goes on with the next one.
+/// </remarks>
 public abstract class Component
 {
     bool _enabled = true;
@@ -16,9 +22,13 @@ public abstract class Component
     internal bool _created, _started, _isLive, _destroyed, _destroyQueued;
     internal PhaseMask _phases;
 
+    /// <summary>The entity the component sits on; set when it is added and never changed.</summary>
     public Entity Entity { get; internal set; } = null!;
+    /// <summary>The entity's transform.</summary>
     public Transform Transform => Entity.Transform;
+    /// <summary>The world the entity belongs to; engine services (time, random, physics, routines) live there.</summary>
     public World World => Entity.World;
+    /// <summary>The entity's name.</summary>
     public string Name => Entity.Name;
 
     /// <summary>False once the component (or its entity) has been destroyed; queries skip it from the moment of the destroy call.</summary>
@@ -42,30 +52,47 @@ public abstract class Component
     /// <summary>Creation order number; scene queries return components in this order.</summary>
     public long CreationNumber => _creationNumber;
 
+    /// <summary>Runs once, when the component first becomes live on an active entity: inside AddComponent, Commit, Instantiate or an activation, or in step 7 when a scene loads. Its entity's other components may not have run theirs yet.</summary>
     protected internal virtual void OnCreated() { }
+    /// <summary>Runs each time the component becomes live (after created, and on every re-enable or re-activation), in the call that caused it.</summary>
     protected internal virtual void OnEnabled() { }
+    /// <summary>Runs once, in step 2 of the first frame after the component became live, before its first frame phase.</summary>
     protected internal virtual void OnStarted() { }
+    /// <summary>Runs every frame in step 4, after the physics step and before routines, in creation order.</summary>
     protected internal virtual void OnFrame() { }
+    /// <summary>Runs every frame in step 6, after every frame phase, routine and timed call of the frame.</summary>
     protected internal virtual void OnLateFrame() { }
+    /// <summary>Runs when the component stops being live: at once on disable or deactivation, or in step 7 before its destroyed phase.</summary>
     protected internal virtual void OnDisabled() { }
+    /// <summary>Runs once in step 7, when a destroy (or a scene load) completes; only for a component whose created phase ran.</summary>
     protected internal virtual void OnDestroyed() { }
+    /// <summary>Runs in step 3, after the physics step, when an overlap begins between a collider of this entity (or of a body it carries) and <paramref name="other"/>, at least one of them a trigger.</summary>
     protected internal virtual void OnTriggerEntered(Collider other) { }
+    /// <summary>Runs in step 3, after the physics step, when that overlap ends, also because one side was disabled or destroyed.</summary>
     protected internal virtual void OnTriggerExited(Collider other) { }
     /// <summary>Authoring aid: draw wire shapes; called only when the host shows gizmos.</summary>
     protected internal virtual void OnDrawGizmos(Gizmos gizmos) { }
 
     // Lookups, forwarded to the entity.
+    /// <summary>The first component of type <typeparamref name="T"/> on this entity (classes or interfaces), or null.</summary>
     public T? GetComponent<T>() where T : class => Entity.GetComponent<T>();
+    /// <summary>Finds the first component of type <typeparamref name="T"/> on this entity; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class => Entity.TryGetComponent(out component);
+    /// <summary>The first <typeparamref name="T"/> on this entity or below it, depth first; active entities only unless <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Entity.GetComponentInChildren<T>(includeInactive);
+    /// <summary>The first <typeparamref name="T"/> on this entity or its parents, nearest first; active entities only unless <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => Entity.GetComponentInParent<T>(includeInactive);
+    /// <summary>Every <typeparamref name="T"/> on this entity, in component order (a new list).</summary>
     public List<T> GetComponents<T>() where T : class => Entity.GetComponents<T>();
+    /// <summary>Every <typeparamref name="T"/> on this entity and below it, depth first (a new list); active entities only unless <paramref name="includeInactive"/>.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => Entity.GetComponentsInChildren<T>(includeInactive);
 
     // Routines.
     /// <summary>Starts a resumable routine owned by this component. It runs to its first yield inside this call.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+    /// <summary>Stops one routine at once; a null or finished handle is ignored.</summary>
     public void StopRoutine(RoutineHandle? handle) => World.Routines.Stop(handle);
+    /// <summary>Stops every routine this component started.</summary>
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
     // Timed calls by method name.
@@ -73,10 +100,14 @@ public abstract class Component
     public void Invoke(string methodName, float delay) => World.TimedCalls.Add(this, methodName, delay, 0f);
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> seconds and then every <paramref name="period"/> seconds.</summary>
     public void InvokeRepeating(string methodName, float delay, float period) => World.TimedCalls.Add(this, methodName, delay, period);
+    /// <summary>Cancels the pending timed calls of <paramref name="methodName"/> on this component.</summary>
     public void CancelInvoke(string methodName) => World.TimedCalls.Cancel(this, methodName);
+    /// <summary>Cancels every pending timed call on this component.</summary>
     public void CancelInvoke() => World.TimedCalls.Cancel(this, null);
+    /// <summary>True while a timed call of <paramref name="methodName"/> is pending on this component.</summary>
     public bool IsInvoking(string methodName) => World.TimedCalls.IsInvoking(this, methodName);
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Entity?.Name ?? "?"} ({GetType().Name})";
 }
 

@@ -8,8 +8,10 @@ public sealed class RandomSource
 {
     uint _s0, _s1, _s2, _s3;
 
+    /// <summary>A source seeded with <paramref name="seed"/>; equal seeds give equal sequences.</summary>
     public RandomSource(int seed) => Reseed(seed);
 
+    /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
     public void Reseed(int seed)
     {
         // splitmix64 spreads the seed over the whole state.
@@ -27,6 +29,7 @@ public sealed class RandomSource
         }
     }
 
+    /// <summary>The next raw 32-bit draw; every other draw is built from it.</summary>
     public uint NextUInt()
     {
         uint result = RotL(_s1 * 5, 7) * 9;
@@ -79,6 +82,7 @@ public sealed class RandomSource
 
     /// <summary>An independent generator seeded from this one (or from the given seed).</summary>
     public RandomSource CreateGenerator() => new((int)NextUInt());
+    /// <summary>A new source seeded with <paramref name="seed"/>.</summary>
     public static RandomSource Seeded(int seed) => new(seed);
 
     /// <summary>Fisher–Yates shuffle in place.</summary>

@@ -5,14 +5,18 @@ namespace Engine;
 /// <summary>Yield this from a routine to wait a number of simulated seconds.</summary>
 public sealed class WaitSeconds
 {
+    /// <summary>Simulated seconds to wait, counted from the frame the routine yields it.</summary>
     public float Seconds { get; }
+    /// <summary>A wait of <paramref name="seconds"/>; it holds only its length, so one object can be yielded again and again.</summary>
     public WaitSeconds(float seconds) => Seconds = seconds;
 }
 
 /// <summary>Yield this from a routine to wait until a condition holds (checked once per frame).</summary>
 public sealed class WaitUntil
 {
+    /// <summary>Checked once per frame, in step 5; the routine resumes in the first frame it returns true.</summary>
     public Func<bool> Condition { get; }
+    /// <summary>A wait until <paramref name="condition"/> holds.</summary>
     public WaitUntil(Func<bool> condition) => Condition = condition;
 }
 
@@ -28,7 +32,9 @@ public sealed class RoutineHandle
 
     internal RoutineHandle(Component owner) => _owner = owner;
 
+    /// <summary>False once the routine has finished or been stopped.</summary>
     public bool IsRunning { get; internal set; } = true;
+    /// <summary>The component that started the routine; it ends with it.</summary>
     public Component Owner => _owner;
 }
 
@@ -45,8 +51,10 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(World world) => _world = world;
 
+    /// <summary>Routines running now, those waiting included.</summary>
     public int Count => _running.Count;
 
+    /// <summary>Starts <paramref name="routine"/> owned by <paramref name="owner"/>; it runs to its first yield inside this call. On an inactive owner nothing runs and the handle is already finished.</summary>
     public RoutineHandle Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -64,6 +72,7 @@ public sealed class RoutineScheduler
         return h;
     }
 
+    /// <summary>Stops one routine at once; a null or finished handle is ignored.</summary>
     public void Stop(RoutineHandle? h)
     {
         if (h == null) return;
@@ -71,6 +80,7 @@ public sealed class RoutineScheduler
         h._stack.Clear();
     }
 
+    /// <summary>Stops every routine <paramref name="owner"/> started.</summary>
     public void StopAll(Component owner)
     {
         for (int i = 0; i < _running.Count; i++)

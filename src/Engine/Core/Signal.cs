@@ -9,12 +9,17 @@ public sealed class Signal
 {
     Action[] _handlers = Array.Empty<Action>();
 
+    /// <summary>Handlers subscribed now.</summary>
     public int Count => _handlers.Length;
 
+    /// <summary>Adds <paramref name="handler"/> at the end; a handler subscribed twice runs twice.</summary>
     public void Subscribe(Action handler) => _handlers = SignalArrays.Add(_handlers, handler);
+    /// <summary>Removes the last subscription of <paramref name="handler"/>; nothing happens when it is not subscribed.</summary>
     public void Unsubscribe(Action handler) => _handlers = SignalArrays.Remove(_handlers, handler);
+    /// <summary>Removes every handler.</summary>
     public void Clear() => _handlers = Array.Empty<Action>();
 
+    /// <summary>Runs the handlers subscribed when the call starts, in subscription order; one that throws is logged and the rest still run.</summary>
     public void Raise()
     {
         // Iterate a snapshot: the array is replaced, never mutated, when the subscriber list changes.
@@ -32,12 +37,17 @@ public sealed class Signal<T>
 {
     Action<T>[] _handlers = Array.Empty<Action<T>>();
 
+    /// <summary>Handlers subscribed now.</summary>
     public int Count => _handlers.Length;
 
+    /// <summary>Adds <paramref name="handler"/> at the end; a handler subscribed twice runs twice.</summary>
     public void Subscribe(Action<T> handler) => _handlers = SignalArrays.Add(_handlers, handler);
+    /// <summary>Removes the last subscription of <paramref name="handler"/>; nothing happens when it is not subscribed.</summary>
     public void Unsubscribe(Action<T> handler) => _handlers = SignalArrays.Remove(_handlers, handler);
+    /// <summary>Removes every handler.</summary>
     public void Clear() => _handlers = Array.Empty<Action<T>>();
 
+    /// <summary>Runs the handlers subscribed when the call starts, in subscription order; one that throws is logged and the rest still run.</summary>
     public void Raise(T arg)
     {
         var hs = _handlers;
@@ -54,12 +64,17 @@ public sealed class Signal<T1, T2>
 {
     Action<T1, T2>[] _handlers = Array.Empty<Action<T1, T2>>();
 
+    /// <summary>Handlers subscribed now.</summary>
     public int Count => _handlers.Length;
 
+    /// <summary>Adds <paramref name="handler"/> at the end; a handler subscribed twice runs twice.</summary>
     public void Subscribe(Action<T1, T2> handler) => _handlers = SignalArrays.Add(_handlers, handler);
+    /// <summary>Removes the last subscription of <paramref name="handler"/>; nothing happens when it is not subscribed.</summary>
     public void Unsubscribe(Action<T1, T2> handler) => _handlers = SignalArrays.Remove(_handlers, handler);
+    /// <summary>Removes every handler.</summary>
     public void Clear() => _handlers = Array.Empty<Action<T1, T2>>();
 
+    /// <summary>Runs the handlers subscribed when the call starts, in subscription order; one that throws is logged and the rest still run.</summary>
     public void Raise(T1 a, T2 b)
     {
         var hs = _handlers;
@@ -76,12 +91,17 @@ public sealed class Signal<T1, T2, T3>
 {
     Action<T1, T2, T3>[] _handlers = Array.Empty<Action<T1, T2, T3>>();
 
+    /// <summary>Handlers subscribed now.</summary>
     public int Count => _handlers.Length;
 
+    /// <summary>Adds <paramref name="handler"/> at the end; a handler subscribed twice runs twice.</summary>
     public void Subscribe(Action<T1, T2, T3> handler) => _handlers = SignalArrays.Add(_handlers, handler);
+    /// <summary>Removes the last subscription of <paramref name="handler"/>; nothing happens when it is not subscribed.</summary>
     public void Unsubscribe(Action<T1, T2, T3> handler) => _handlers = SignalArrays.Remove(_handlers, handler);
+    /// <summary>Removes every handler.</summary>
     public void Clear() => _handlers = Array.Empty<Action<T1, T2, T3>>();
 
+    /// <summary>Runs the handlers subscribed when the call starts, in subscription order; one that throws is logged and the rest still run.</summary>
     public void Raise(T1 a, T2 b, T3 c)
     {
         var hs = _handlers;
@@ -126,6 +146,7 @@ static class SignalArrays
 /// </summary>
 public static class ErrorSink
 {
+    /// <summary>Logs <paramref name="e"/> in the world of <paramref name="source"/> when it is a component, else in <see cref="World.Current"/>, else on stderr.</summary>
     public static void Report(object? source, Exception e)
     {
         if (source is Component c && c.Entity?.World is World w)
