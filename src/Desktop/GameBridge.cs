@@ -33,7 +33,7 @@ public sealed class GameBridge : IDisposable
 
         var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, Level = o.Level });
         // The report listens to the outcome event, so it is made after the session reset the game's statics.
-        return new GameBridge(o, world, new RunReport(world), o.Bot is { } bot ? new Autoplay(bot) : null, null);
+        return new GameBridge(o, world, new RunReport(world), o.Bot is { } bot ? new Autoplay(bot, o.Seed ?? 0) : null, null);
     }
 
     public bool HasAutoplay => _autoplay != null || _demoAutoplay != null;
@@ -50,7 +50,8 @@ public sealed class GameBridge : IDisposable
 
     /// <summary>What the run came to, for the report line.</summary>
     public RunLine ReportLine(int frames) => new(Level, Scene, frames, Outcome, PlayerStage, PlayerHeels,
-        _options.Seed ?? 0, _options.Bot is { } bot ? BotProfiles.Name(bot) : null);
+        _options.Seed ?? 0, _options.Bot is { } bot ? BotProfiles.Name(bot) : null,
+        _report?.RaceSeconds, _report?.PlayerPlace, _report?.PlayerFell ?? false, _report?.Opponents);
 
     public void Dispose() => _report?.Dispose();
 }

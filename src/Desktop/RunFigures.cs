@@ -6,7 +6,8 @@ namespace Desktop;
 
 /// <summary>What the run came to, for the report line.</summary>
 public readonly record struct RunLine(int Level, string Scene, int Frames, string? Outcome, int PlayerStage, int PlayerHeels,
-    int Seed = 0, string? Bot = null, double? RaceSeconds = null, int? PlayerPlace = null);
+    int Seed = 0, string? Bot = null, double? RaceSeconds = null, int? PlayerPlace = null, bool PlayerFell = false,
+    IReadOnlyList<Korvo.Bootstrap.OpponentResult>? Opponents = null);
 
 /// <summary>What the window measured: whole frames, their drawing part, and the wait for the first picture.</summary>
 public readonly record struct WindowFigures(double? Fps, double? FrameMs, double? DrawMs, double? DrawCalls, double? Triangles, double? StartupMs);
@@ -101,6 +102,19 @@ public sealed class RunFigures
         sb.Append(",\"playerPlace\":").Append(run.PlayerPlace is int place ? place.ToString(CultureInfo.InvariantCulture) : "null");
         sb.Append(",\"playerStage\":").Append(run.PlayerStage.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"playerHeels\":").Append(run.PlayerHeels.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"playerFell\":").Append(run.PlayerFell ? "true" : "false");
+        sb.Append(",\"opponents\":[");
+        var opponents = run.Opponents ?? Array.Empty<Korvo.Bootstrap.OpponentResult>();
+        for (int i = 0; i < opponents.Count; i++)
+        {
+            var op = opponents[i];
+            if (i > 0) sb.Append(',');
+            sb.Append("{\"stage\":").Append(op.Stage.ToString(CultureInfo.InvariantCulture));
+            sb.Append(",\"place\":").Append(op.Place is int p ? p.ToString(CultureInfo.InvariantCulture) : "null");
+            sb.Append(",\"finished\":").Append(op.Finished ? "true" : "false");
+            sb.Append(",\"fell\":").Append(op.Fell ? "true" : "false").Append('}');
+        }
+        sb.Append(']');
         sb.Append(",\"simMsPerFrame\":").Append(Number(simMs, "0.###"));
         sb.Append(",\"allocBytesPerFrame\":").Append(Number(alloc, "0.#"));
         if (window is WindowFigures w)

@@ -11,7 +11,8 @@ public class RunReportLineTests
     [InlineData("lost", 12.5, 48.0)]
     public void The_report_is_one_json_line_with_every_field(string? outcome, double? simMs, double? alloc)
     {
-        string line = RunFigures.Json(new RunLine(3, "Level \"1\"", 300, outcome, 2, 14, -5, "casual", outcome == null ? null : 41.25, outcome == "won" ? 1 : null), simMs, alloc);
+        string line = RunFigures.Json(new RunLine(3, "Level \"1\"", 300, outcome, 2, 14, -5, "casual", outcome == null ? null : 41.25, outcome == "won" ? 1 : null,
+            outcome == "lost", new[] { new Korvo.Bootstrap.OpponentResult(3, 1, true, false), new Korvo.Bootstrap.OpponentResult(1, null, false, true) }), simMs, alloc);
         Assert.DoesNotContain('\n', line);
         using var doc = JsonDocument.Parse(line);
         var r = doc.RootElement;
@@ -24,6 +25,12 @@ public class RunReportLineTests
         Assert.Equal(-5, r.GetProperty("seed").GetInt32());
         Assert.Equal("casual", r.GetProperty("bot").GetString());
         Assert.Equal(outcome == null ? null : (double?)41.25, r.GetProperty("raceSeconds").ValueKind == JsonValueKind.Null ? null : r.GetProperty("raceSeconds").GetDouble());
+        Assert.Equal(outcome == "lost", r.GetProperty("playerFell").GetBoolean());
+        var opponents = r.GetProperty("opponents");
+        Assert.Equal(2, opponents.GetArrayLength());
+        Assert.Equal((3, 1, true, false), (opponents[0].GetProperty("stage").GetInt32(), opponents[0].GetProperty("place").GetInt32(), opponents[0].GetProperty("finished").GetBoolean(), opponents[0].GetProperty("fell").GetBoolean()));
+        Assert.Equal(JsonValueKind.Null, opponents[1].GetProperty("place").ValueKind);
+        Assert.True(opponents[1].GetProperty("fell").GetBoolean());
         Assert.Equal(outcome == "won" ? 1 : (int?)null, r.GetProperty("playerPlace").ValueKind == JsonValueKind.Null ? null : r.GetProperty("playerPlace").GetInt32());
         Assert.Equal(simMs, r.GetProperty("simMsPerFrame").ValueKind == JsonValueKind.Null ? null : r.GetProperty("simMsPerFrame").GetDouble());
         Assert.Equal(alloc, r.GetProperty("allocBytesPerFrame").ValueKind == JsonValueKind.Null ? null : r.GetProperty("allocBytesPerFrame").GetDouble());

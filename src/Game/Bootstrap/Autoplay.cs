@@ -10,7 +10,11 @@ namespace Korvo.Bootstrap;
 /// </summary>
 public sealed class Autoplay
 {
-    public Autoplay(BotProfile profile = BotProfile.Expert) => Profile = profile;
+    public Autoplay(BotProfile profile = BotProfile.Expert, int seed = 0)
+    {
+        Profile = profile;
+        _bot = new PlayerBot(BotSkill.For(profile), seed);
+    }
 
     /// <summary>How the bot plays.</summary>
     public BotProfile Profile { get; }
@@ -73,7 +77,7 @@ public sealed class Autoplay
         return _bot.TryDrive(world, out frame);
     }
 
-    readonly PlayerBot _bot = new();
+    readonly PlayerBot _bot;
 
     /// <summary>The joystick bot, once the level has a player.</summary>
     public PlayerBot Bot => _bot;
