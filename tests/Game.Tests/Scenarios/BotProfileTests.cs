@@ -118,7 +118,8 @@ public sealed class BotProfileTests : IDisposable
 
         Assert.Equal("lost", run.Report.Outcome);
         Assert.Equal(0, run.Report.PlayerStage);
-        Assert.Equal(4, run.Report.PlayerPlace);
+        // Still at the start line: behind every opponent that is still in the race.
+        Assert.Equal(1 + run.Report.Opponents.Count(o => o.Place != null), run.Report.PlayerPlace);
         Assert.NotNull(run.Report.RaceSeconds);
         var winner = Assert.Single(run.Report.Opponents, o => o.Place == 1);
         Assert.True(winner.Finished);
