@@ -9,9 +9,13 @@ public sealed class Entity
     internal bool _pending;          // under construction: phases wait until the tree is committed
     internal bool _destroyQueued, _destroyed;
 
+    /// <summary>The world that owns the entity.</summary>
     public World World { get; }
+    /// <summary>Position, rotation, scale and place in the hierarchy.</summary>
     public Transform Transform { get; }
+    /// <summary>Name, used by path lookups (<see cref="Transform.Find"/>) and in error reports.</summary>
     public string Name { get; set; }
+    /// <summary>Free label for authoring; the engine gives it no meaning.</summary>
     public string Tag { get; set; } = "";
     /// <summary>Physics layer index (see <see cref="Physics.LayerIndex"/>).</summary>
     public int Layer { get; set; }
@@ -28,9 +32,13 @@ public sealed class Entity
         _activeInHierarchy = !pending;
     }
 
+    /// <summary>The entity's own active flag, whatever its parents'.</summary>
     public bool ActiveSelf => _activeSelf;
+    /// <summary>Active itself and under active parents, and no longer under construction: only then do its components run.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy && !_pending;
+    /// <summary>False from the moment a destroy is requested; lookups and queries skip it from then on.</summary>
     public bool IsAlive => !_destroyQueued && !_destroyed;
+    /// <summary>The components in the order they were added, destroyed ones until the end of the frame.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>Activates or deactivates the entity; the components' enabled or disabled phases run inside this call.</summary>
@@ -44,7 +52,9 @@ public sealed class Entity
 
     internal void OnHierarchyChanged(bool wasActive) => World.RefreshActivity(this, wasActive);
 
+    /// <summary>Adds a new <typeparamref name="T"/>; on an active entity its created and enabled phases run inside this call.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)World.AddComponent(this, new T());
+    /// <summary>Adds a new component of <paramref name="type"/> (a concrete component class), as the generic form does.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -60,6 +70,7 @@ public sealed class Entity
         return null;
     }
 
+    /// <summary>The first live component that is a <paramref name="type"/>, or null.</summary>
     public Component? GetComponent(Type type)
     {
         for (int i = 0; i < _components.Count; i++)
@@ -67,12 +78,14 @@ public sealed class Entity
         return null;
     }
 
+    /// <summary>Finds the first component of type <typeparamref name="T"/>; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
     }
 
+    /// <summary>Every <typeparamref name="T"/> on this entity, in component order (a new list).</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -80,6 +93,7 @@ public sealed class Entity
         return list;
     }
 
+    /// <summary>Appends every <typeparamref name="T"/> on this entity to <paramref name="results"/>, in component order; allocates nothing.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
         for (int i = 0; i < _components.Count; i++)
@@ -101,6 +115,7 @@ public sealed class Entity
         return null;
     }
 
+    /// <summary>Every <typeparamref name="T"/> on this entity and below it, depth first (a new list).</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -108,6 +123,7 @@ public sealed class Entity
         return list;
     }
 
+    /// <summary>Appends every <typeparamref name="T"/> on this entity and below it to <paramref name="results"/>, depth first; allocates nothing.</summary>
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
@@ -128,6 +144,7 @@ public sealed class Entity
         return null;
     }
 
+    /// <summary>Every <typeparamref name="T"/> on this entity and its parents, nearest first (a new list).</summary>
     public List<T> GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -151,5 +168,6 @@ public sealed class Entity
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

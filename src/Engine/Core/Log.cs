@@ -36,6 +36,7 @@ public sealed class Log
     /// </summary>
     public LogLevel EchoLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>Every line logged, oldest first, whatever the echo level.</summary>
     public IReadOnlyList<LogLine> Lines => _lines;
 
     /// <summary>Logs a developer trace, shown on the console only with a verbose echo level.</summary>
@@ -54,14 +55,17 @@ public sealed class Log
         Add(LogLevel.Error, where + e.GetType().Name + ": " + e.Message + (e.StackTrace is { } st ? "\n" + st : ""));
     }
 
+    /// <summary>Forgets every line kept.</summary>
     public void Clear() => _lines.Clear();
 
+    /// <summary>True when a kept line contains <paramref name="text"/> (ordinal match).</summary>
     public bool Contains(string text)
     {
         foreach (var l in _lines) if (l.Text.Contains(text, StringComparison.Ordinal)) return true;
         return false;
     }
 
+    /// <summary>How many kept lines have <paramref name="level"/>.</summary>
     public int CountOf(LogLevel level)
     {
         int n = 0;

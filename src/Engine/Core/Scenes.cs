@@ -3,9 +3,12 @@ namespace Engine;
 /// <summary>The scene that is active now.</summary>
 public sealed class Scene
 {
+    /// <summary>The scene's name in the build list.</summary>
     public string Name { get; }
+    /// <summary>Place in the build list, or -1 for a scene loaded by a name not on it.</summary>
     public int BuildIndex { get; }
     internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }
 
@@ -32,21 +35,28 @@ public sealed class SceneManager
     /// <summary>Runs before a load by build index: release unreferenced assets (the content library sets it).</summary>
     public Action? ReleaseUnusedAssets { get; set; }
 
+    /// <summary>The scene loaded last, or null before the first load.</summary>
     public Scene? Active { get; private set; }
+    /// <summary>Build index of the active scene, or -1 when none is loaded.</summary>
     public int ActiveBuildIndex => Active?.BuildIndex ?? -1;
+    /// <summary>Scene names by build index (0 boot, then the levels).</summary>
     public IReadOnlyList<string> BuildList => _buildList;
+    /// <summary>True from a load request to its completion in step 7 of the frame.</summary>
     public bool LoadPending => _pending != null;
+    /// <summary>Name of the scene a request is waiting to load, or null.</summary>
     public string? PendingSceneName => _pending?.name;
 
     /// <summary>How many loads have completed; tests use it to wait for one.</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>Replaces the build list; index i loads <paramref name="sceneNames"/>[i].</summary>
     public void SetBuildList(params string[] sceneNames)
     {
         _buildList.Clear();
         _buildList.AddRange(sceneNames);
     }
 
+    /// <summary>Registers the builder of the scene <paramref name="name"/>, replacing any earlier one.</summary>
     public void Register(string name, SceneBuilder builder) => _builders[name] = builder;
 
     /// <summary>Requests the scene at <paramref name="buildIndex"/>; unreferenced assets are released and memory collected first.</summary>
@@ -65,6 +75,7 @@ public sealed class SceneManager
 
     /// <summary>Loads at once, outside the frame loop (the host's first scene, tests).</summary>
     public void LoadNow(int buildIndex) { Load(buildIndex); CompletePendingLoad(); }
+    /// <summary>Loads the scene <paramref name="name"/> at once, outside the frame loop (the host's first scene, tests).</summary>
     public void LoadNow(string name) { Load(name); CompletePendingLoad(); }
 
     internal void CompletePendingLoad()

@@ -18,6 +18,7 @@ public sealed class Transform
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
 
+    /// <summary>The entity this transform places.</summary>
     public Entity Entity { get; }
 
     /// <summary>Rises every time this transform's world pose may have changed (physics uses it to skip resting colliders).</summary>
@@ -25,44 +26,61 @@ public sealed class Transform
 
     internal Transform(Entity entity) => Entity = entity;
 
+    /// <summary>The parent, or null for a root.</summary>
     public Transform? Parent => _parent;
+    /// <summary>Number of direct children.</summary>
     public int ChildCount => _children.Count;
+    /// <summary>Direct child <paramref name="i"/>, in sibling order.</summary>
     public Transform GetChild(int i) => _children[i];
+    /// <summary>Direct children in sibling order.</summary>
     public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The topmost ancestor (this transform when it is a root).</summary>
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
+    /// <summary>Position relative to the parent (to the world for a root).</summary>
     public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    /// <summary>Rotation relative to the parent; normalised when set.</summary>
     public Quat LocalRotation { get => _localRotation; set { _localRotation = value.Normalized; MarkDirty(); } }
+    /// <summary>Scale relative to the parent.</summary>
     public Vec3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    /// <summary><see cref="LocalRotation"/> as Euler angles in degrees.</summary>
     public Vec3 LocalEulerAngles { get => _localRotation.EulerAngles; set => LocalRotation = Quat.Euler(value); }
 
+    /// <summary>World position; setting it keeps the parent and moves the children along.</summary>
     public Vec3 Position
     {
         get { Refresh(); return _worldPosition; }
         set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
+    /// <summary>World rotation; setting it keeps the parent and turns the children along.</summary>
     public Quat Rotation
     {
         get { Refresh(); return _worldRotation; }
         set => LocalRotation = _parent == null ? value : _parent.Rotation.Inverse * value;
     }
 
+    /// <summary><see cref="Rotation"/> as Euler angles in degrees.</summary>
     public Vec3 EulerAngles { get => Rotation.EulerAngles; set => Rotation = Quat.Euler(value); }
 
     /// <summary>World scale, ignoring the skew of rotated non-uniform parents.</summary>
     public Vec3 LossyScale { get { Refresh(); return _worldScale; } }
 
+    /// <summary>The entity's +z in world space.</summary>
     public Vec3 Forward => Rotation * Vec3.Forward;
+    /// <summary>The entity's +x in world space.</summary>
     public Vec3 Right => Rotation * Vec3.Right;
+    /// <summary>The entity's +y in world space.</summary>
     public Vec3 Up => Rotation * Vec3.Up;
 
+    /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vec3 position, Quat rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// <summary>Sets local position and rotation together.</summary>
     public void SetLocalPositionAndRotation(Vec3 position, Quat rotation)
     {
         _localPosition = position;
@@ -70,10 +88,13 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Moves by <paramref name="worldDelta"/> in world space.</summary>
     public void Translate(Vec3 worldDelta) => Position = Position + worldDelta;
 
+    /// <summary>Turns by Euler angles in degrees about the local axes.</summary>
     public void Rotate(Vec3 eulerDegrees) => LocalRotation = _localRotation * Quat.Euler(eulerDegrees);
 
+    /// <summary>Turns +z towards <paramref name="worldTarget"/>, world up as up.</summary>
     public void LookAt(Vec3 worldTarget) => Rotation = Quat.LookRotation(worldTarget - Position);
 
     /// <summary>Local point to world.</summary>
@@ -89,11 +110,13 @@ public sealed class Transform
 
     /// <summary>Local direction to world, rotation only.</summary>
     public Vec3 TransformDirection(Vec3 d) => Rotation * d;
+    /// <summary>World direction to local, rotation only.</summary>
     public Vec3 InverseTransformDirection(Vec3 d) => Rotation.Inverse * d;
 
     /// <summary>Local vector to world, with rotation and scale.</summary>
     public Vec3 TransformVector(Vec3 v) { Refresh(); return _worldRotation * Vec3.Scale(_worldScale, v); }
 
+    /// <summary>World vector to local, with rotation and scale (a zero scale axis gives 0).</summary>
     public Vec3 InverseTransformVector(Vec3 v)
     {
         Refresh();
@@ -169,7 +192,9 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Moves this transform to the front of its siblings (or of the world's roots).</summary>
     public void SetAsFirstSibling() => SiblingIndex = 0;
+    /// <summary>Moves this transform to the back of its siblings (or of the world's roots).</summary>
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Feet/Left").</summary>
@@ -194,6 +219,7 @@ public sealed class Transform
         return cur;
     }
 
+    /// <summary>True when <paramref name="other"/> is this transform or one of its ancestors.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t != null; t = t._parent) if (t == other) return true;

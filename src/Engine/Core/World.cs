@@ -40,22 +40,34 @@ public sealed class World
     readonly Stack<List<Component>> _componentSnapshots = new();
     readonly Stack<List<Transform>> _childSnapshots = new();
 
+    /// <summary>Frame count, delta and elapsed simulated time; advanced at the start of each step.</summary>
     public TimeState Time { get; } = new();
+    /// <summary>The world's one seeded random source; every simulated draw goes through it.</summary>
     public RandomSource Random { get; }
+    /// <summary>Messages and errors of this world, with the entity and component that raised them.</summary>
     public Log Log { get; } = new();
+    /// <summary>Debug rays and wire shapes for the host to draw.</summary>
     public Gizmos Debug { get; }
+    /// <summary>Resumable routines; they resume in step 5.</summary>
     public RoutineScheduler Routines { get; }
+    /// <summary>Timed calls by method name; they fire in step 5, after routines.</summary>
     public TimedCallScheduler TimedCalls { get; }
+    /// <summary>The build list and scene loads; a requested load happens in step 7.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>Keys and pointer state of this frame, snapshotted in step 1.</summary>
     public InputState Input { get; } = new();
+    /// <summary>Screen size in pixels, set by the host.</summary>
     public ScreenState Screen { get; } = new();
+    /// <summary>Colliders, bodies, ray casts and triggers; stepped in step 3.</summary>
     public Physics Physics { get; }
+    /// <summary>The walkable graph and path planning for navigation agents.</summary>
     public Navigation Navigation { get; }
     /// <summary>Loader of templates, scenes and data assets; set by whoever hosts the world.</summary>
     public IContentProvider? Content { get; set; }
     /// <summary>Named services the host offers (analytics, haptics...), by interface type.</summary>
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>An empty world whose random source is seeded with <paramref name="seed"/>.</summary>
     public World(int seed = 0)
     {
         Random = new RandomSource(seed);
@@ -67,6 +79,7 @@ public sealed class World
         Navigation = new Navigation(this);
     }
 
+    /// <summary>Root entities in sibling order.</summary>
     public IReadOnlyList<Entity> Roots => _roots;
 
     /// <summary>All components in creation order, including inactive ones (engine services iterate it).</summary>
@@ -131,6 +144,7 @@ public sealed class World
         for (int i = 0; i < t._children.Count; i++) SetPersistent(t._children[i], persistent);
     }
 
+    /// <summary>Destroys <paramref name="e"/> and its children at the end of the frame (step 7); queries and lookups skip them at once.</summary>
     public void Destroy(Entity e)
     {
         if (!e.IsAlive) return;
@@ -144,6 +158,7 @@ public sealed class World
         if (!e._destroyed) _destroyQueue.Add(e);
     }
 
+    /// <summary>Destroys one component at the end of the frame (step 7); lookups skip it at once.</summary>
     public void Destroy(Component c)
     {
         if (c._destroyQueued || c._destroyed) return;
@@ -241,6 +256,7 @@ public sealed class World
         for (int i = 0; i < member.Length; i++) member[i].Add(c);
     }
 
+    /// <summary>Every <typeparamref name="T"/> on an entity active in the hierarchy and not destroyed, in creation order (a new list).</summary>
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
