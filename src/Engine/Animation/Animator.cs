@@ -57,13 +57,21 @@ public sealed class Animator : Component
     /// <summary>Seconds since the current state was entered.</summary>
     public float CurrentStateTime => _stateTime;
 
+    /// <summary>Sets float parameter <paramref name="name"/>; transitions read it in the next frame step.</summary>
     public void SetFloat(string name, float v) => _floats[name] = v;
+    /// <summary>Float parameter <paramref name="name"/>, 0 when never set.</summary>
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    /// <summary>Sets bool parameter <paramref name="name"/>; transitions read it in the next frame step.</summary>
     public void SetBool(string name, bool v) => _bools[name] = v;
+    /// <summary>Bool parameter <paramref name="name"/>, false when never set.</summary>
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    /// <summary>Sets trigger <paramref name="name"/>; it stays set until a transition consumes it or it is reset.</summary>
     public void SetTrigger(string name) => _triggers.Add(name);
+    /// <summary>Clears trigger <paramref name="name"/> without taking a transition.</summary>
     public void ResetTrigger(string name) => _triggers.Remove(name);
+    /// <summary>True while trigger <paramref name="name"/> is set and not yet consumed.</summary>
     public bool IsTriggerSet(string name) => _triggers.Contains(name);
+    /// <summary>True when the current state is <paramref name="name"/>.</summary>
     public bool IsInState(string name) => CurrentStateName == name;
 
     /// <summary>Replaces the graph and enters its default state. Throws for a graph that names unknown states.</summary>
@@ -82,8 +90,10 @@ public sealed class Animator : Component
         Enter(i);
     }
 
+    /// <summary>Builds the graph and enters its default state when none has been given yet.</summary>
     protected internal override void OnCreated() => EnsureGraph();
 
+    /// <summary>Takes at most one transition and advances the state's time, in step 4.</summary>
     protected internal override void OnFrame() => Advance(World.Time.DeltaTime);
 
     /// <summary>

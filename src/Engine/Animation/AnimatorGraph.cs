@@ -18,11 +18,16 @@ public enum AnimatorConditionMode
 /// <summary>One test of a transition.</summary>
 public sealed class AnimatorCondition
 {
+    /// <summary>Name of the parameter tested.</summary>
     public string Parameter = "";
+    /// <summary>How the parameter is tested.</summary>
     public AnimatorConditionMode Mode;
+    /// <summary>The bound of a Greater or Less test.</summary>
     public float Threshold;
 
+    /// <summary>An empty condition, for content to fill.</summary>
     public AnimatorCondition() { }
+    /// <summary>A condition on <paramref name="parameter"/>.</summary>
     public AnimatorCondition(string parameter, AnimatorConditionMode mode, float threshold = 0f)
     {
         Parameter = parameter;
@@ -34,13 +39,16 @@ public sealed class AnimatorCondition
 /// <summary>A state of the graph.</summary>
 public sealed class AnimatorStateRecord
 {
+    /// <summary>State name, unique in its graph.</summary>
     public string Name = "";
     /// <summary>Above zero: after this many seconds the state leaves by itself for <see cref="ExitTo"/>.</summary>
     public float Duration;
     /// <summary>Where a timed state goes; empty means the graph's default state.</summary>
     public string ExitTo = "";
 
+    /// <summary>An empty state, for content to fill.</summary>
     public AnimatorStateRecord() { }
+    /// <summary>A state, timed when <paramref name="duration"/> is above zero.</summary>
     public AnimatorStateRecord(string name, float duration = 0f, string exitTo = "")
     {
         Name = name;
@@ -56,12 +64,18 @@ public sealed class AnimatorStateRecord
 /// </summary>
 public sealed class AnimatorTransitionRecord
 {
+    /// <summary>State the transition leaves; empty for any state.</summary>
     public string From = "";
+    /// <summary>State the transition enters.</summary>
     public string To = "";
+    /// <summary>Tests that must all hold; none means always.</summary>
     public List<AnimatorCondition> Conditions = new();
+    /// <summary>Lets a from-any-state transition re-enter the state it is already in.</summary>
     public bool CanTransitionToSelf;
 
+    /// <summary>An empty transition, for content to fill.</summary>
     public AnimatorTransitionRecord() { }
+    /// <summary>A transition from <paramref name="from"/> to <paramref name="to"/> under <paramref name="conditions"/>.</summary>
     public AnimatorTransitionRecord(string from, string to, params AnimatorCondition[] conditions)
     {
         From = from;
@@ -77,8 +91,11 @@ public sealed class AnimatorTransitionRecord
 /// </summary>
 public sealed class AnimatorGraph
 {
+    /// <summary>The state entered first, and where timed states return by default.</summary>
     public string DefaultState = "";
+    /// <summary>Every state; the first with the default name is entered at start.</summary>
     public List<AnimatorStateRecord> States = new();
+    /// <summary>Transitions in priority order: the first that holds is taken.</summary>
     public List<AnimatorTransitionRecord> Transitions = new();
 
     /// <summary>Duration of the fall after a hit.</summary>

@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>Raised when <see cref="HeadlessHost.StepUntil"/> reaches its frame limit.</summary>
 public sealed class StepLimitException : Exception
 {
+    /// <summary>A failure naming what was waited for and for how many frames.</summary>
     public StepLimitException(string message) : base(message) { }
 }
 
@@ -14,18 +15,22 @@ public sealed class HeadlessHost
 {
     readonly Queue<InputFrame> _queued = new();
 
+    /// <summary>The world this host steps.</summary>
     public World World { get; }
+    /// <summary>Seconds every step advances the world by (1/60 by default).</summary>
     public float DeltaTime { get; set; }
 
     /// <summary>Input for a frame number when no queued frame is left.</summary>
     public Func<int, InputFrame>? InputScript { get; set; }
 
+    /// <summary>A host for <paramref name="world"/> stepping <paramref name="deltaTime"/> each frame.</summary>
     public HeadlessHost(World world, float deltaTime = 1f / 60f)
     {
         World = world;
         DeltaTime = deltaTime;
     }
 
+    /// <summary>A host for a new world seeded with <paramref name="seed"/>.</summary>
     public HeadlessHost(int seed = 0, float deltaTime = 1f / 60f) : this(new World(seed), deltaTime) { }
 
     /// <summary>Queues input frames to be used one per step.</summary>
@@ -34,6 +39,7 @@ public sealed class HeadlessHost
     /// <summary>Queues a tap (pointer down for one frame, then up) at a screen point.</summary>
     public void QueueTap(float x, float y) => Queue(InputFrame.PointerAt(x, y, true), InputFrame.PointerAt(x, y, false));
 
+    /// <summary>Steps <paramref name="frames"/> frames, each with the next queued or scripted input.</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) StepOne();

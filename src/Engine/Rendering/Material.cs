@@ -6,22 +6,41 @@ namespace Engine;
 /// </summary>
 public sealed class Material : DataAsset
 {
+    /// <summary>Base colour of the surface.</summary>
     public Rgba Color = Rgba.White;
     /// <summary>Light the surface gives off on its own, 0..1 (signs, glows).</summary>
     public float Emission;
 
+    /// <summary>A white material.</summary>
     public Material() { }
+    /// <summary>A material of <paramref name="color"/>.</summary>
     public Material(Rgba color) => Color = color;
 
+    /// <summary>An independent copy; changing it leaves this material alone.</summary>
     public Material Clone() => new() { Color = Color, Emission = Emission, AssetPath = AssetPath };
 }
 
-public enum MeshKind { Box, Sphere, Cylinder, Capsule, Custom }
+/// <summary>Which shape a renderer draws.</summary>
+public enum MeshKind
+{
+    /// <summary>A box of the renderer's size.</summary>
+    Box,
+    /// <summary>A sphere; the size's x is the diameter.</summary>
+    Sphere,
+    /// <summary>An upright cylinder; x is the diameter, y the height.</summary>
+    Cylinder,
+    /// <summary>An upright capsule; x is the diameter, y the height.</summary>
+    Capsule,
+    /// <summary>The renderer's own triangle mesh.</summary>
+    Custom,
+}
 
 /// <summary>A small custom triangle mesh in local space.</summary>
 public sealed class Mesh : DataAsset
 {
+    /// <summary>Corners in local space.</summary>
     public Vec3[] Vertices = Array.Empty<Vec3>();
+    /// <summary>Corner indices, three per triangle.</summary>
     public int[] Triangles = Array.Empty<int>();
     /// <summary>One normal per vertex for smooth shading (round things); empty draws flat faces.</summary>
     public Vec3[] Normals = Array.Empty<Vec3>();
@@ -32,12 +51,15 @@ public sealed class MeshRenderer : Component
 {
     Material? _instance;
 
+    /// <summary>Which primitive to draw.</summary>
     public MeshKind Mesh = MeshKind.Box;
     /// <summary>Size of the primitive in local units (box edges; sphere, cylinder and capsule use x for diameter, y for height).</summary>
     public Vec3 Size = Vec3.One;
     /// <summary>Local offset of the primitive's centre.</summary>
     public Vec3 Offset;
+    /// <summary>The triangles drawn when <see cref="Mesh"/> is Custom.</summary>
     public Mesh? CustomMesh;
+    /// <summary>Material shared with other renderers; changing it changes them all.</summary>
     public Material? SharedMaterial;
 
     /// <summary>

@@ -3,11 +3,17 @@ namespace Engine;
 /// <summary>One live particle, in world space.</summary>
 public struct Particle
 {
+    /// <summary>World position.</summary>
     public Vec3 Position;
+    /// <summary>World units per second.</summary>
     public Vec3 Velocity;
+    /// <summary>Seconds since birth.</summary>
     public float Age;
+    /// <summary>Seconds from birth to death.</summary>
     public float Lifetime;
+    /// <summary>Diameter in world units.</summary>
     public float Size;
+    /// <summary>Colour, set at birth.</summary>
     public Rgba Color;
 
     /// <summary>0 at birth, 1 at death.</summary>
@@ -24,18 +30,25 @@ public sealed class ParticleSystem : Component
 {
     const float Gravity = -9.81f;
 
+    /// <summary>Colour of every new particle.</summary>
     public Rgba StartColor = Rgba.White;
+    /// <summary>Particles thrown at once by <see cref="Play"/>.</summary>
     public int BurstCount = 20;
+    /// <summary>Speed of new particles in world units per second, before the random factor.</summary>
     public float StartSpeed = 4f;
     /// <summary>Each particle's speed is <see cref="StartSpeed"/> times a random factor in [1 − this, 1].</summary>
     public float SpeedVariation = 0.5f;
+    /// <summary>Diameter of new particles in world units.</summary>
     public float StartSize = 0.15f;
+    /// <summary>Seconds each particle lives.</summary>
     public float Lifetime = 0.8f;
+    /// <summary>Factor on gravity (9.81 down); 0 lets particles float.</summary>
     public float GravityScale = 1f;
     /// <summary>Added to every start direction before it is scaled, e.g. (0, 1, 0) for a fountain.</summary>
     public Vec3 DirectionBias;
     /// <summary>Seconds the system keeps emitting at <see cref="RateOverTime"/> after a play; 0 for a burst only.</summary>
     public float Duration;
+    /// <summary>Particles emitted per second while <see cref="Duration"/> lasts.</summary>
     public float RateOverTime;
     /// <summary>Most particles alive at once; further emissions are skipped.</summary>
     public int MaxParticles = 64;
@@ -49,12 +62,16 @@ public sealed class ParticleSystem : Component
     bool _pendingAutoPlay, _playedOnce;
     float _emitTimeLeft, _emitCarry;
 
+    /// <summary>True from a play until its emission time has run out (its particles may still be alive).</summary>
     public bool IsPlaying { get; private set; }
+    /// <summary>Plays so far.</summary>
     public int PlayCount { get; private set; }
+    /// <summary>Particles alive now.</summary>
     public int AliveCount => _alive;
     /// <summary>The live particles; valid until the next frame step.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
 
+    /// <summary>Clears the particles; with <see cref="PlayOnEnable"/>, plays in the next frame step.</summary>
     protected internal override void OnEnabled()
     {
         if (PlayOnEnable) _pendingAutoPlay = true;
@@ -90,6 +107,7 @@ public sealed class ParticleSystem : Component
         IsPlaying = false;
     }
 
+    /// <summary>Emits, moves and ages the particles by the frame's delta, in step 4.</summary>
     protected internal override void OnFrame()
     {
         if (_pendingAutoPlay) Play();

@@ -6,6 +6,7 @@ namespace Engine;
 /// <summary>Where local services keep their files: the user's data folder.</summary>
 public static class LocalDataPaths
 {
+    /// <summary>Folder name under the user's data folder.</summary>
     public const string AppFolder = "HeelRace";
 
     /// <summary>$XDG_DATA_HOME/HeelRace, else the platform's local application data folder (~/.local/share on Linux).</summary>
@@ -34,11 +35,13 @@ public static class LocalDataPaths
 /// </summary>
 public sealed class FileAnalytics : IAnalytics
 {
+    /// <summary>File the events go to, inside the app folder.</summary>
     public const string FileName = "analytics.jsonl";
 
     readonly Log? _log;
     bool _reportedFailure;
 
+    /// <summary>The file the events are appended to.</summary>
     public string FilePath { get; }
 
     /// <param name="filePath">The file to append to; null for the user's data folder.</param>
@@ -49,8 +52,10 @@ public sealed class FileAnalytics : IAnalytics
         _log = log;
     }
 
+    /// <summary>Appends an "initialize" event.</summary>
     public void Initialize() => Append("initialize", null, null);
 
+    /// <summary>Appends a "progression" event with status Start and <paramref name="name"/>.</summary>
     public void ProgressionStart(string name) => Append("progression", "Start", name);
 
     void Append(string kind, string? status, string? name)

@@ -10,12 +10,15 @@ public sealed class LocalSocial : ISocial
 {
     readonly World _world;
 
+    /// <summary>A stand-in whose wait runs on <paramref name="world"/>'s frames.</summary>
     public LocalSocial(World world) => _world = world;
 
+    /// <summary>True once an initialisation has completed.</summary>
     public bool IsInitialized { get; private set; }
     /// <summary>How often the app was activated (tests read it).</summary>
     public int ActivateCount { get; private set; }
 
+    /// <summary>Completes one frame later (in step 5 of that frame), then runs <paramref name="onComplete"/>.</summary>
     public void Initialize(Action onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
@@ -26,6 +29,7 @@ public sealed class LocalSocial : ISocial
         runner.StartRoutine(Complete(runner, onComplete));
     }
 
+    /// <summary>Counts one activation.</summary>
     public void ActivateApp() => ActivateCount++;
 
     IEnumerator Complete(Runner runner, Action onComplete)

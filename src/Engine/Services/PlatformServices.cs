@@ -3,6 +3,7 @@ namespace Engine;
 /// <summary>Analytics in place of a platform SDK: initialise and progression events.</summary>
 public interface IAnalytics
 {
+    /// <summary>Starts the service; called once at boot.</summary>
     void Initialize();
     /// <summary>A progression event with status Start and the given name.</summary>
     void ProgressionStart(string name);
@@ -11,18 +12,29 @@ public interface IAnalytics
 /// <summary>Social-network SDK stand-in.</summary>
 public interface ISocial
 {
+    /// <summary>True once initialisation has completed.</summary>
     bool IsInitialized { get; }
     /// <summary>Starts initialisation; <paramref name="onComplete"/> runs once it has completed.</summary>
     void Initialize(Action onComplete);
+    /// <summary>Tells the network the app has been opened.</summary>
     void ActivateApp();
 }
 
-public enum HapticKind { LightImpact, Success }
+/// <summary>Kinds of phone vibration.</summary>
+public enum HapticKind
+{
+    /// <summary>A short, light tap.</summary>
+    LightImpact,
+    /// <summary>The longer pattern that marks a success.</summary>
+    Success,
+}
 
 /// <summary>Phone vibration stand-in: the desktop host shows each as a brief screen shake.</summary>
 public interface IHaptics
 {
+    /// <summary>A short, light tap.</summary>
     void LightImpact();
+    /// <summary>The longer pattern that marks a success.</summary>
     void Success();
 }
 
@@ -30,11 +42,15 @@ public interface IHaptics
 public sealed class RecordingHaptics : IHaptics
 {
     readonly List<HapticKind> _record = new();
+    /// <summary>Every feedback asked for, oldest first.</summary>
     public IReadOnlyList<HapticKind> Record => _record;
     /// <summary>Raised on every feedback (the desktop host starts its screen shake).</summary>
     public event Action<HapticKind>? Played;
 
+    /// <summary>Records a light tap and raises <see cref="Played"/>.</summary>
     public void LightImpact() { _record.Add(HapticKind.LightImpact); Played?.Invoke(HapticKind.LightImpact); }
+    /// <summary>Records a success and raises <see cref="Played"/>.</summary>
     public void Success() { _record.Add(HapticKind.Success); Played?.Invoke(HapticKind.Success); }
+    /// <summary>Forgets the record.</summary>
     public void Clear() => _record.Clear();
 }

@@ -49,6 +49,7 @@ public sealed class SplinePath : Component
     /// <summary>Total length in world units.</summary>
     public float Length { get { EnsureTable(); return _length; } }
 
+    /// <summary>Number of vertices.</summary>
     public int VertexCount => Vertices.Count;
 
     /// <summary>Vertex <paramref name="index"/> in the entity's local space.</summary>
@@ -98,9 +99,11 @@ public sealed class SplinePath : Component
     public Vec3 GetPointAtTime(float t, PathEndMode mode = PathEndMode.Stop)
         => GetPointAtDistance(TimeToDistance(t, mode), mode);
 
+    /// <summary>World rotation at normalised time <paramref name="t"/>, facing along the path.</summary>
     public Quat GetRotationAtTime(float t, PathEndMode mode = PathEndMode.Stop)
         => GetRotationAtDistance(TimeToDistance(t, mode), mode);
 
+    /// <summary>World direction of travel at normalised time <paramref name="t"/>.</summary>
     public Vec3 GetDirectionAtTime(float t, PathEndMode mode = PathEndMode.Stop)
         => GetDirectionAtDistance(TimeToDistance(t, mode), mode);
 

@@ -25,7 +25,9 @@ public sealed class Joystick : Component, IPointerTarget
     bool _held;
     Vec2 _base, _knob;
 
+    /// <summary>Horizontal axis in −1..1, positive to the right; up to date for this frame whoever reads it first.</summary>
     public float Horizontal { get { Refresh(); return _h; } }
+    /// <summary>Vertical axis in −1..1, positive for a drag up; up to date for this frame whoever reads it first.</summary>
     public float Vertical { get { Refresh(); return _v; } }
     /// <summary>The pointer is down on the joystick (the host draws it only then).</summary>
     public bool IsHeld { get { Refresh(); return _held; } }
@@ -36,6 +38,7 @@ public sealed class Joystick : Component, IPointerTarget
     /// <summary>The knob travel in screen pixels.</summary>
     public float RadiusPixels => Radius * UILayout.ScaleOf(Entity);
 
+    /// <summary>The area that takes presses: the entity's rectangle on screen.</summary>
     public ScreenRect HitRect => UILayout.RectOf(Entity);
 
     /// <summary>
@@ -56,8 +59,10 @@ public sealed class Joystick : Component, IPointerTarget
     /// <summary>This joystick's snapping for the vertical axis applied to <paramref name="y"/>, taking the horizontal axis as the other.</summary>
     public float SnapVertical(float y) { Refresh(); return SnapAxis(y, _rawX); }
 
+    /// <summary>Brings the axes up to date in step 4, if no reader has yet this frame.</summary>
     protected internal override void OnFrame() => Refresh();
 
+    /// <summary>Lets go: a control that is switched off reads zero.</summary>
     protected internal override void OnDisabled()
     {
         _held = false;

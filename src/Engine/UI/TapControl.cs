@@ -12,16 +12,20 @@ public sealed class TapControl : Component, IPointerTarget
 {
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
 
+    /// <summary>Raised on each tap, before the bound method is called.</summary>
     public readonly Signal OnTap = new();
     /// <summary>Component whose parameterless method <see cref="Method"/> a tap calls (bound in content).</summary>
     public Component? Target;
+    /// <summary>Name of the parameterless method of <see cref="Target"/> a tap calls; empty for none.</summary>
     public string Method = "";
 
     /// <summary>Taps taken so far.</summary>
     public int TapCount { get; private set; }
 
+    /// <summary>The area that takes presses: the entity's rectangle on screen.</summary>
     public ScreenRect HitRect => UILayout.RectOf(Entity);
 
+    /// <summary>Taps in step 4 when this frame's press lands on this control and no control above it.</summary>
     protected internal override void OnFrame()
     {
         if (World.Input.PointerPressed && PointerRouting.PressOwner(World) == this) Tap();

@@ -3,13 +3,17 @@ namespace Engine;
 /// <summary>A rectangle in screen pixels, y down.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
 {
+    /// <summary>Right edge, in pixels.</summary>
     public float Right => X + Width;
+    /// <summary>Bottom edge, in pixels.</summary>
     public float Bottom => Y + Height;
+    /// <summary>Centre point.</summary>
     public Vec2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
 
     /// <summary>Inclusive of the top-left edges, exclusive of the bottom-right ones, so neighbours never both claim a pixel.</summary>
     public bool Contains(Vec2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 
+    /// <inheritdoc/>
     public override string ToString() => FormattableString.Invariant($"[{X:0.#}, {Y:0.#}, {Width:0.#} x {Height:0.#}]");
 }
 
@@ -20,6 +24,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 /// </summary>
 public sealed class CanvasScaler : Component
 {
+    /// <summary>The canvas size the layout was designed for, in canvas units.</summary>
     public Vec2 ReferenceResolution = new(1080, 1920);
     /// <summary>0 scales by width, 1 by height; values between blend.</summary>
     public float MatchWidthOrHeight;
@@ -102,26 +107,49 @@ public static class UILayout
     }
 }
 
-public enum TextAlign { Left, Center, Right }
+/// <summary>Horizontal alignment of a label's text in its rectangle.</summary>
+public enum TextAlign
+{
+    /// <summary>Flush with the left edge.</summary>
+    Left,
+    /// <summary>Centred.</summary>
+    Center,
+    /// <summary>Flush with the right edge.</summary>
+    Right,
+}
 
 /// <summary>A line (or lines) of text inside its entity's rectangle; the host draws it with its default font.</summary>
 public sealed class TextLabel : Component
 {
+    /// <summary>The text shown; line breaks start new lines.</summary>
     public string Text = "";
     /// <summary>Letter height in canvas units.</summary>
     public float FontSize = 64f;
+    /// <summary>Colour of the letters.</summary>
     public Rgba Color = Rgba.White;
+    /// <summary>Where the lines sit across the rectangle.</summary>
     public TextAlign Alignment = TextAlign.Center;
     /// <summary>A soft drop shadow under the letters, so white text reads on a bright sky.</summary>
     public bool Shadow = true;
 }
 
-public enum ImageShape { Rect, Rounded, Circle }
+/// <summary>Outline of a filled UI image.</summary>
+public enum ImageShape
+{
+    /// <summary>A plain rectangle.</summary>
+    Rect,
+    /// <summary>A rectangle with rounded corners (see <see cref="UIImage.Roundness"/>).</summary>
+    Rounded,
+    /// <summary>An ellipse filling the rectangle.</summary>
+    Circle,
+}
 
 /// <summary>A filled shape covering its entity's rectangle.</summary>
 public sealed class UIImage : Component
 {
+    /// <summary>Fill colour; the alpha blends it over what is behind.</summary>
     public Rgba Color = new(0, 0, 0, 0.5f);
+    /// <summary>Outline of the fill.</summary>
     public ImageShape Shape = ImageShape.Rect;
     /// <summary>Corner radius of a rounded shape, as a fraction (0..1) of the shorter side's half.</summary>
     public float Roundness = 0.35f;
