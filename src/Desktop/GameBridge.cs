@@ -51,7 +51,8 @@ public sealed class GameBridge : IDisposable
     /// <summary>What the run came to, for the report line.</summary>
     public RunLine ReportLine(int frames) => new(Level, Scene, frames, Outcome, PlayerStage, PlayerHeels,
         _options.Seed ?? 0, _options.Bot is { } bot ? BotProfiles.Name(bot) : null,
-        _report?.RaceSeconds, _report?.PlayerPlace, _report?.PlayerFell ?? false, _report?.Opponents);
+        _report?.RaceSeconds, _report?.PlayerPlace, _report?.PlayerFell ?? false, _report?.Opponents,
+        _report?.Arena, _report?.FinishStage ?? -1);
 
     public void Dispose() => _report?.Dispose();
 }

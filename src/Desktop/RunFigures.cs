@@ -7,7 +7,7 @@ namespace Desktop;
 /// <summary>What the run came to, for the report line.</summary>
 public readonly record struct RunLine(int Level, string Scene, int Frames, string? Outcome, int PlayerStage, int PlayerHeels,
     int Seed = 0, string? Bot = null, double? RaceSeconds = null, int? PlayerPlace = null, bool PlayerFell = false,
-    IReadOnlyList<Korvo.Bootstrap.OpponentResult>? Opponents = null);
+    IReadOnlyList<Korvo.Bootstrap.OpponentResult>? Opponents = null, string? Arena = null, int FinishStage = -1);
 
 /// <summary>What the window measured: whole frames, their drawing part, and the wait for the first picture.</summary>
 public readonly record struct WindowFigures(double? Fps, double? FrameMs, double? DrawMs, double? DrawCalls, double? Triangles, double? StartupMs);
@@ -94,6 +94,8 @@ public sealed class RunFigures
         var sb = new StringBuilder(200);
         sb.Append("{\"level\":").Append(run.Level.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"scene\":").Append(Quote(run.Scene));
+        sb.Append(",\"arena\":").Append(run.Arena == null ? "null" : Quote(run.Arena));
+        sb.Append(",\"finishStage\":").Append(run.FinishStage.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"seed\":").Append(run.Seed.ToString(CultureInfo.InvariantCulture));
         sb.Append(",\"bot\":").Append(run.Bot == null ? "null" : Quote(run.Bot));
         sb.Append(",\"frames\":").Append(run.Frames.ToString(CultureInfo.InvariantCulture));

@@ -62,6 +62,12 @@ public sealed class RunReport : IDisposable
     /// <summary>The player's place (1–4) in the finish ranking; null unless the race ended at the finish with the player in it.</summary>
     public int? PlayerPlace { get; private set; }
 
+    /// <summary>Name of the arena of the race that started last; null before a start.</summary>
+    public string? Arena { get; private set; }
+
+    /// <summary>The finish line's stage index (the stage a character reaches by crossing it); -1 before a start.</summary>
+    public int FinishStage => _finishStage;
+
     /// <summary>The player ran off an edge in the last race.</summary>
     public bool PlayerFell { get; private set; }
 
@@ -110,6 +116,7 @@ public sealed class RunReport : IDisposable
         _racers.Clear();
         _world.FindAll(_racers);
         foreach (var racer in _racers) WatchFalls(racer);
+        Arena = _world.FindFirst<Korvo.Environment.Arenas.Arena>()?.Name;
         _finishStage = -1;
         foreach (var finish in _world.FindAll<Korvo.Navigation.Utility.EndHelper>())
             _finishStage = Math.Max(_finishStage, finish.StageIndex);
