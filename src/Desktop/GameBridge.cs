@@ -26,15 +26,23 @@ public sealed class GameBridge : IDisposable
         _demoAutoplay = demoAutoplay;
     }
 
-    public static GameBridge Create(HostOptions o)
+    /// <param name="logSink">Gets the world's log from the start, so start-up warnings are seen.</param>
+    public static GameBridge Create(HostOptions o, Action<LogLine>? logSink = null)
     {
         if (o.Demo)
-            return new GameBridge(o, DemoScene.CreateWorld(o.Seed ?? 0), null, null, o.Autoplay ? new DemoAutoplay() : null);
+        {
+            var demo = DemoScene.CreateWorld(o.Seed ?? 0);
+            demo.Log.Sink = logSink;
+            return new GameBridge(o, demo, null, null, o.Autoplay ? new DemoAutoplay() : null);
+        }
 
-        var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, Level = o.Level });
+        var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, Level = o.Level, LogSink = logSink });
         // The report listens to the outcome event, so it is made after the session reset the game's statics.
         return new GameBridge(o, world, new RunReport(world), o.Bot is { } bot ? new Autoplay(bot, o.Seed ?? 0) : null, null);
     }
+
+    /// <summary>Why the player's progress can't be saved (found when the game started); null when it can.</summary>
+    public string? SaveProblem => _report == null ? null : Korvo.Save.SaveSystem.Store.WriteProblem;
 
     public bool HasAutoplay => _autoplay != null || _demoAutoplay != null;
 

@@ -31,8 +31,12 @@ public static class Program
             return 2;
         }
 
+        // Attached before the session exists: what goes wrong while it starts (a corrupt save, broken
+        // content) must reach the console.
+        Action<LogLine> sink = line => (line.Level <= LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.Level <= LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
+
         // The game loads on another thread while the window opens: each takes about a tenth of a second.
-        var loading = Task.Run(() => GameBridge.Create(o));
+        var loading = Task.Run(() => GameBridge.Create(o, sink));
         string? window = o.Headless ? null : WindowHost.Open();
         try
         {
@@ -46,8 +50,13 @@ public static class Program
 
             using (bridge)
             {
-                var world = bridge.World;
-                world.Log.Sink = line => (line.Level <= LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.Level <= LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
+                if (o.Headless && bridge.SaveProblem is { } saveProblem)
+                {
+                    // A run nobody watches must not play on and lose its result.
+                    Console.Error.WriteLine($"HeelRace: progress can't be saved: {saveProblem}.");
+                    Console.Error.WriteLine("Give a folder the game can write to with --settings DIR.");
+                    return 1;
+                }
 
                 var figures = new RunFigures();
                 int status = o.Headless ? RunHeadless(bridge, o, figures) : WindowHost.Run(bridge, o, figures);

@@ -1,40 +1,87 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Engine;
 
+/// <summary>The whole numbers a setting may hold; a stored value outside them is refused at load.</summary>
+/// <param name="Key">The setting's name.</param>
+/// <param name="Min">The smallest value allowed.</param>
+/// <param name="Max">The largest value allowed.</param>
+public readonly record struct SettingRange(string Key, int Min, int Max)
+{
+    /// <summary>Whether <paramref name="value"/> lies in the range.</summary>
+    public bool Contains(long value) => value >= Min && value <= Max;
+
+    /// <summary>The range in words, for messages ("from 0 up", "from 0 to 1").</summary>
+    public string Describe() => Max == int.MaxValue ? $"from {Min} up" : $"from {Min} to {Max}";
+}
+
 /// <summary>
-/// Persistent integer settings kept in one JSON file ("settings.json") in a folder. Every write
-/// replaces the file atomically: the new content goes to a temporary file in the same folder, is
-/// flushed to disk, then renamed over the old file, so a crash mid-save leaves the previous file
-/// intact. A corrupt or unreadable file reads as defaults (with a warning) and stays on disk until
-/// the next write replaces it.
+/// Persistent integer settings kept in one JSON file ("settings.json") in a folder.
+/// <list type="bullet">
+/// <item>Every write is atomic: the new content goes to a temporary file beside the real one, is
+/// flushed to disk, then renamed over it, so a crash mid-save leaves the previous file whole.</item>
+/// <item>Before the file is replaced, the previous copy, when it is a good one, is kept as
+/// "settings.json.bak" (written the same way).</item>
+/// <item>A file that can't be used (malformed, not an object, a value that is not a whole number in
+/// its range) is reported with its path and what was found, renamed aside to
+/// "settings.json.corrupt-&lt;time&gt;", and its good values are kept; what it lacks comes from the
+/// backup. It is never overwritten.</item>
+/// <item>A symbolic link at the file's place is written through: its target is replaced, the link stays.</item>
+/// <item>The folder is checked when the store opens; <see cref="WriteProblem"/> says why saves
+/// would fail, so the game can say so at once instead of when something is saved.</item>
+/// </list>
 /// </summary>
 public sealed class SettingsStore
 {
+    /// <summary>Name of the settings file in its folder.</summary>
     public const string FileName = "settings.json";
+    /// <summary>Ends the name of the last good copy beside the settings file.</summary>
+    public const string BackupSuffix = ".bak";
+    /// <summary>Comes between the file's name and the time in the name of a file moved aside.</summary>
+    public const string CorruptInfix = ".corrupt-";
     const string TempSuffix = ".tmp";
+    // Ours are a few dozen bytes; anything this big is not a settings file.
+    const long MaxFileBytes = 1024 * 1024;
 
     readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SettingRange> _ranges = new(StringComparer.Ordinal);
     readonly Action<string> _warn;
+    readonly TimeProvider _clock;
     readonly object _lock = new();
 
     /// <summary>The settings file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
+    /// <summary>The last good copy of the settings file, or null for an in-memory store.</summary>
+    public string? BackupPath => FilePath == null ? null : FilePath + BackupSuffix;
+
+    /// <summary>Why settings can't be saved, found when the store opened (or by the last failed write); null when they can.</summary>
+    public string? WriteProblem { get; private set; }
+
     /// <param name="folder">Folder of the settings file; null for <see cref="DefaultFolder"/>.</param>
     /// <param name="warning">Receives warnings (a corrupt file, a failed write); stderr when null.</param>
-    public SettingsStore(string? folder = null, Action<string>? warning = null)
-        : this(Path.Combine(folder ?? DefaultFolder(), FileName), warning, load: true) { }
+    /// <param name="ranges">The allowed values of settings that have limits; others take any 32-bit integer.</param>
+    /// <param name="clock">Gives the time in the names of files moved aside; the system clock when null.</param>
+    public SettingsStore(string? folder = null, Action<string>? warning = null, IEnumerable<SettingRange>? ranges = null, TimeProvider? clock = null)
+        : this(Path.GetFullPath(Path.Combine(folder ?? DefaultFolder(), FileName)), warning, ranges, clock, load: true) { }
 
-    SettingsStore(string? filePath, Action<string>? warning, bool load)
+    SettingsStore(string? filePath, Action<string>? warning, IEnumerable<SettingRange>? ranges, TimeProvider? clock, bool load)
     {
         FilePath = filePath;
         _warn = warning ?? (w => Console.Error.WriteLine("settings: " + w));
-        if (load) Load();
+        _clock = clock ?? TimeProvider.System;
+        if (ranges != null) foreach (var r in ranges) _ranges[r.Key] = r;
+        if (load)
+        {
+            CheckFolder();
+            Load();
+        }
     }
 
     /// <summary>A store that keeps its values in memory only (tests, tools).</summary>
-    public static SettingsStore InMemory(Action<string>? warning = null) => new(null, warning, load: false);
+    public static SettingsStore InMemory(Action<string>? warning = null, IEnumerable<SettingRange>? ranges = null)
+        => new(null, warning, ranges, null, load: false);
 
     /// <summary>
     /// The user's configuration folder for the game: $XDG_CONFIG_HOME/HeelRace or ~/.config/HeelRace
@@ -54,29 +101,41 @@ public sealed class SettingsStore
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "HeelRace");
     }
 
+    /// <summary>The stored value of <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock) return _values.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
+    /// <summary>Whether <paramref name="key"/> has a stored value.</summary>
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock) return _values.ContainsKey(key);
     }
 
-    /// <summary>Stores the value and writes the file at once. A failed write is reported as a warning; the value stays set in memory.</summary>
+    /// <summary>
+    /// Stores the value and writes the file at once. A value outside the key's range is refused
+    /// with a warning and the old one kept; a failed write is reported as a warning and the value
+    /// stays set in memory.
+    /// </summary>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
+            if (_ranges.TryGetValue(key, out var r) && !r.Contains(value))
+            {
+                _warn($"setting '{key}' can't be {value}; it must be a whole number {r.Describe()}; kept {GetInt(key)}");
+                return;
+            }
             _values[key] = value;
             Save();
         }
     }
 
+    /// <summary>Removes the setting and writes the file.</summary>
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -86,59 +145,313 @@ public sealed class SettingsStore
         }
     }
 
-    void Load()
+    // ---- opening -----------------------------------------------------------------------------
+
+    void CheckFolder()
     {
-        if (FilePath == null || !File.Exists(FilePath)) return;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(FilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string folder = Path.GetDirectoryName(FilePath)!;
+        string? problem = null;
+        if (File.Exists(folder)) problem = $"the save folder {folder} is a file, not a folder";
+        else
         {
-            _warn($"could not read {FilePath} ({e.Message}); using defaults");
-            return;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                _warn($"{FilePath} is not a settings object; using defaults");
-                return;
+                problem = $"the save folder {folder} can't be made ({e.Message})";
             }
-            var read = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) read[p.Name] = v;
-                else _warn($"{FilePath}: setting '{p.Name}' is not an integer; ignored");
-            }
-            foreach (var kv in read) _values[kv.Key] = kv.Value;
         }
-        catch (JsonException e)
+        if (problem == null)
         {
-            _warn($"{FilePath} is corrupt ({e.Message}); using defaults");
+            var kind = FileKinds.Of(FilePath!);
+            if (!FileKinds.IsReadable(kind) && kind != FileKind.Missing)
+                problem = $"{FilePath} is {FileKinds.Describe(kind)}, not a save file";
+        }
+        if (problem == null)
+        {
+            // A trial write of the temporary file every save goes through finds a read-only
+            // folder, a full disk or a leftover in the way now rather than at the first save.
+            try
+            {
+                string tmp = TempOf(WriteTarget(FilePath!));
+                WriteNew(tmp, "{}\n"u8.ToArray());
+                File.Delete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = $"can't write in the save folder {folder} ({e.Message})";
+            }
+        }
+        if (problem != null)
+        {
+            WriteProblem = problem;
+            _warn(problem + "; progress will not be saved");
         }
     }
+
+    void Load()
+    {
+        var main = ReadFile(FilePath!);
+        if (main.Missing) return;
+        foreach (var kv in main.Values) _values[kv.Key] = kv.Value;
+        if (main.Problems.Count == 0) return;
+
+        foreach (var p in main.Problems) _warn($"{FilePath}: {p}");
+        var backup = ReadFile(BackupPath!);
+        if (!backup.Missing && backup.Problems.Count == 0)
+        {
+            // Only what the main file lost comes back: a value it still holds is newer than the backup's.
+            var restored = new List<string>();
+            foreach (var kv in backup.Values)
+            {
+                if (!main.Unusable && !main.Bad.Contains(kv.Key)) continue;
+                _values[kv.Key] = kv.Value;
+                restored.Add($"{kv.Key} = {kv.Value}");
+            }
+            restored.Sort(StringComparer.Ordinal);
+            if (restored.Count > 0) _warn($"restored {string.Join(", ", restored)} from the last good copy {BackupPath}");
+        }
+        else if (!backup.Missing)
+        {
+            foreach (var p in backup.Problems) _warn($"{BackupPath}: {p}; the backup is not used");
+        }
+        if (main.Kind is FileKind.Regular or FileKind.Unknown && MoveAside())
+        {
+            // The repaired values go back at once, so quitting before the next save loses nothing.
+            if (_values.Count > 0) Save();
+        }
+    }
+
+    /// <summary>Puts the unusable settings file out of the way under a name of its own; false when it stays.</summary>
+    bool MoveAside()
+    {
+        string stamp = _clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = FilePath + CorruptInfix + stamp;
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{FilePath}{CorruptInfix}{stamp}-{n}";
+        try
+        {
+            if (new FileInfo(FilePath!).LinkTarget != null)
+            {
+                // The link stays where it is (saves go through it); its target's bytes are kept aside.
+                WriteNew(aside, File.ReadAllBytes(FilePath!));
+            }
+            else File.Move(FilePath!, aside);
+            _warn($"{FilePath} was moved aside to {aside}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _warn($"{FilePath} could not be moved aside ({e.Message}); it is left as it is");
+            return false;
+        }
+    }
+
+    /// <summary>What one settings file holds: the usable values and what is wrong with the rest.</summary>
+    sealed class FileRead
+    {
+        public bool Missing;
+        public FileKind Kind;
+        /// <summary>Nothing in the file could be used (unreadable, malformed, not an object).</summary>
+        public bool Unusable;
+        public readonly Dictionary<string, int> Values = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Found = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Bad = new(StringComparer.Ordinal);
+        public readonly List<string> Problems = new();
+    }
+
+    FileRead ReadFile(string path)
+    {
+        var r = new FileRead { Kind = FileKinds.Of(path) };
+        if (r.Kind == FileKind.Missing) { r.Missing = true; return r; }
+        if (!FileKinds.IsReadable(r.Kind))
+        {
+            r.Unusable = true;
+            r.Problems.Add($"it is {FileKinds.Describe(r.Kind)}, not a save file");
+            return r;
+        }
+        byte[] bytes;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > MaxFileBytes) throw new IOException($"it is {fs.Length} bytes long");
+            bytes = new byte[fs.Length];
+            fs.ReadExactly(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            r.Unusable = true;
+            r.Problems.Add($"can't be read ({e.Message})");
+            return r;
+        }
+        Parse(bytes, r);
+        return r;
+    }
+
+    void Parse(byte[] bytes, FileRead r)
+    {
+        var mem = bytes.AsMemory();
+        // Editors on some systems start a UTF-8 file with a byte order mark.
+        if (mem.Span.StartsWith("\uFEFF"u8)) mem = mem[3..];
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(mem); }
+        catch (JsonException e)
+        {
+            r.Unusable = true;
+            string where = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
+            r.Problems.Add(mem.Length == 0 ? "the file is empty" : $"the file is not valid JSON{where}");
+            return;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                r.Unusable = true;
+                r.Problems.Add($"expected an object of settings, found {root.ValueKind.ToString().ToLowerInvariant()}");
+                return;
+            }
+            foreach (var p in root.EnumerateObject())
+            {
+                if (!r.Found.Add(p.Name))
+                {
+                    // JSON readers differ on which copy wins; ours keeps the last, and says so.
+                    r.Problems.Add($"'{p.Name}' is given more than once; the last one is used");
+                }
+                if (ReadValue(p.Name, p.Value, out int v, out var problem))
+                {
+                    r.Values[p.Name] = v;
+                    r.Bad.Remove(p.Name);
+                }
+                else
+                {
+                    r.Values.Remove(p.Name);
+                    r.Bad.Add(p.Name);
+                    r.Problems.Add(problem!);
+                }
+            }
+        }
+    }
+
+    bool ReadValue(string key, JsonElement v, out int value, out string? problem)
+    {
+        value = 0;
+        var range = _ranges.TryGetValue(key, out var r) ? r : new SettingRange(key, int.MinValue, int.MaxValue);
+        string found = v.ValueKind == JsonValueKind.String ? $"\"{Clip(v.GetString()!)}\"" : Clip(v.GetRawText());
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDecimal(out var m) || m != decimal.Truncate(m))
+        {
+            problem = $"'{key}' is {found}, not a whole number";
+            return false;
+        }
+        if (!range.Contains(m < long.MinValue ? long.MinValue : m > long.MaxValue ? long.MaxValue : (long)m))
+        {
+            problem = $"'{key}' is {found}; it must be a whole number {range.Describe()}";
+            return false;
+        }
+        value = (int)m;
+        problem = null;
+        return true;
+    }
+
+    static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "…";
+
+    // ---- saving ------------------------------------------------------------------------------
 
     void Save()
     {
         if (FilePath == null) return;
-        string tmp = FilePath + TempSuffix;
+        byte[] data = Serialize();
+        string target;
+        try { target = WriteTarget(FilePath); }
+        catch (IOException e)
+        {
+            Failed($"could not save {FilePath} ({e.Message}); the old file is kept");
+            return;
+        }
+        KeepBackup(target, data);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            byte[] data = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                fs.Write(data, 0, data.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            // rename(2) replaces the old file in one step: readers see the old or the new file, never a mix.
-            File.Move(tmp, FilePath, overwrite: true);
+            WriteAtomically(target, data);
+            WriteProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _warn($"could not save {FilePath} ({e.Message}); the old file is kept");
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* best effort */ }
+            Failed($"could not save {FilePath} ({e.Message}); the old file is kept");
         }
+    }
+
+    void Failed(string message)
+    {
+        WriteProblem = message;
+        _warn(message);
+    }
+
+    /// <summary>Copies the file about to be replaced to the backup, when it is a good copy that differs.</summary>
+    void KeepBackup(string target, byte[] next)
+    {
+        if (FileKinds.Of(target) is not (FileKind.Regular or FileKind.Unknown)) return;
+        byte[] current;
+        try { current = File.ReadAllBytes(target); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (current.AsSpan().SequenceEqual(next)) return;
+        var check = new FileRead();
+        Parse(current, check);
+        if (check.Problems.Count > 0) return;
+        try { WriteAtomically(WriteTarget(BackupPath!), current); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _warn($"could not keep the last good copy {BackupPath} ({e.Message})");
+        }
+    }
+
+    /// <summary>Where writing to <paramref name="path"/> goes: the final target of a symbolic link, else the path itself.</summary>
+    static string WriteTarget(string path)
+    {
+        if (new FileInfo(path).LinkTarget == null) return path;
+        // Throws an IOException for a loop of links.
+        var final = File.ResolveLinkTarget(path, returnFinalTarget: true);
+        return final?.FullName ?? path;
+    }
+
+    static string TempOf(string path) => path + TempSuffix;
+
+    static void WriteAtomically(string path, byte[] data)
+    {
+        string tmp = TempOf(path);
+        WriteNew(tmp, data);
+        try
+        {
+            // rename(2) replaces the old file in one step: readers see the old or the new file, never a mix.
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>Writes a fresh file (a leftover file or link of that name is removed first), flushed to disk.</summary>
+    static void WriteNew(string path, byte[] data)
+    {
+        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
+            throw new IOException($"{path} is a folder in the way");
+        if (File.Exists(path) || new FileInfo(path).LinkTarget != null) File.Delete(path);
+        try
+        {
+            using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough);
+            fs.Write(data, 0, data.Length);
+            fs.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            TryDelete(path);
+            throw;
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* best effort */ }
     }
 
     byte[] Serialize()
@@ -156,5 +469,6 @@ public sealed class SettingsStore
         return ms.ToArray();
     }
 
+    /// <summary>The settings file's path, or a note that the store is in memory.</summary>
     public override string ToString() => FilePath ?? "settings (in memory)";
 }

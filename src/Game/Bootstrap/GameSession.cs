@@ -18,6 +18,11 @@ public sealed class GameOptions
     public string? DataDir { get; set; }
     /// <summary>Keep the save in memory only (nothing is read from or written to disk).</summary>
     public bool InMemorySettings { get; set; }
+    /// <summary>
+    /// Receives the world's log lines from the moment the world exists, so warnings while the
+    /// session starts (a corrupt save, an unwritable save folder, broken content) reach the console.
+    /// </summary>
+    public Action<LogLine>? LogSink { get; set; }
 }
 
 /// <summary>Builds a ready-to-step world running the game: the desktop host and the game tests start here.</summary>
@@ -39,6 +44,7 @@ public static class GameSession
         GameStatics.Reset();
 
         var world = new World(options.Seed);
+        world.Log.Sink = options.LogSink;
         AttachContent(world, options.ContentDir ?? DefaultContentDir);
         // Scenes/BuildList.json names the build order; without one the game's own order holds.
         if (world.Scenes.BuildList.Count == 0) world.Scenes.SetBuildList(BuildList);
@@ -49,8 +55,8 @@ public static class GameSession
         world.Services.Set<IHaptics>(new RecordingHaptics());
 
         SaveSystem.Store = options.InMemorySettings
-            ? SettingsStore.InMemory(world.Log.Warning)
-            : new SettingsStore(options.SettingsDir, world.Log.Warning);
+            ? SettingsStore.InMemory(world.Log.Warning, SaveSystem.Ranges)
+            : SaveSystem.OpenStore(options.SettingsDir, world.Log.Warning);
         if (options.Level is int level) SaveSystem.Level = level;
 
         world.Scenes.LoadNow(0);

@@ -13,7 +13,7 @@ public sealed class WindowsBuildKeys : Component
         if (input.KeyPressed(Key.R)) LevelLoader.LoadLevel(World, (SaveSystem.Level % 3) + 1);
         if (input.KeyPressed(Key.N))
         {
-            SaveSystem.Level = SaveSystem.Level + 1;
+            SaveSystem.Level = SaveSystem.NextLevel(SaveSystem.Level);
             LevelLoader.LoadLevel(World, (SaveSystem.Level % 3) + 1);
         }
     }

@@ -13,7 +13,7 @@ public static class WinLoseHandler
     {
         // Raised before the save, so listeners still read the level that was just played.
         LevelCompleted.Raise(success);
-        if (success) SaveSystem.Level = SaveSystem.Level + 1;
+        if (success) SaveSystem.Level = SaveSystem.NextLevel(SaveSystem.Level);
     }
 
     internal static void ResetStatics() => LevelCompleted.Clear();

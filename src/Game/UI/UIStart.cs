@@ -12,7 +12,7 @@ public sealed class UIStart : Component
 
     protected override void OnStarted()
     {
-        levelText.Text = "LEVEL " + (SaveSystem.Level + 1).ToString(CultureInfo.InvariantCulture);
+        levelText.Text = "LEVEL " + ((long)SaveSystem.Level + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The start screen's tap handler (bound to its tap control in the scene).</summary>

@@ -24,7 +24,9 @@ public sealed class SettingsStoreTests : IDisposable
         var again = Open();
         Assert.Equal((4, 7), (again.GetInt("level"), again.GetInt("volume")));
         Assert.Empty(_warnings);
-        Assert.Equal(new[] { SettingsStore.FileName }, Directory.GetFiles(_dir).Select(Path.GetFileName));
+        // The first write of "volume" kept the file that only had "level" as the backup.
+        Assert.Equal(new[] { SettingsStore.FileName, SettingsStore.FileName + SettingsStore.BackupSuffix },
+            Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -60,16 +62,18 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\u0000\u0001\u0002")]
-    public void A_corrupt_file_reads_as_defaults_with_a_warning_and_stays_until_the_next_write(string content)
+    public void A_corrupt_file_is_moved_aside_with_a_warning_and_never_overwritten(string content)
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(FilePath, content);
         var s = Open();
         Assert.Equal(0, s.GetInt("level"));
-        Assert.Single(_warnings);
-        Assert.Equal(content, File.ReadAllText(FilePath));
+        Assert.Contains(_warnings, w => w.StartsWith(FilePath + ": ", StringComparison.Ordinal));
+        string aside = Assert.Single(Directory.GetFiles(_dir, SettingsStore.FileName + SettingsStore.CorruptInfix + "*"));
+        Assert.Equal(content, File.ReadAllText(aside));
         s.SetInt("level", 2);
         Assert.Equal(2, Open().GetInt("level"));
+        Assert.Equal(content, File.ReadAllText(aside));
     }
 
     [Fact]
@@ -79,7 +83,53 @@ public sealed class SettingsStoreTests : IDisposable
         File.WriteAllText(FilePath, """{ "level": 3, "volume": "loud", "big": 1e20, "half": 0.5 }""");
         var s = Open();
         Assert.Equal((3, 0, 0, 0), (s.GetInt("level"), s.GetInt("volume"), s.GetInt("big"), s.GetInt("half")));
-        Assert.Equal(3, _warnings.Count);
+        Assert.Equal(3, _warnings.Count(w => w.Contains("not a whole number") || w.Contains("must be a whole number")));
+        // The repaired file is written at once; the original waits beside it.
+        Assert.Equal(3, Open().GetInt("level"));
+        Assert.False(Open().HasKey("volume"));
+    }
+
+    [Fact]
+    public void A_range_refuses_values_outside_it_at_load_and_when_set()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, """{ "muted": 2 }""");
+        var ranges = new[] { new SettingRange("muted", 0, 1) };
+        var s = new SettingsStore(_dir, _warnings.Add, ranges);
+        Assert.False(s.HasKey("muted"));
+        Assert.Contains(_warnings, w => w.Contains("'muted' is 2; it must be a whole number from 0 to 1"));
+        s.SetInt("muted", 1);
+        s.SetInt("muted", 5);
+        Assert.Equal(1, s.GetInt("muted"));
+        Assert.Equal(1, new SettingsStore(_dir, _warnings.Add, ranges).GetInt("muted"));
+    }
+
+    [Fact]
+    public void Every_save_keeps_the_previous_good_file_as_the_backup()
+    {
+        var s = Open();
+        s.SetInt("level", 1);
+        Assert.False(File.Exists(FilePath + SettingsStore.BackupSuffix));
+        s.SetInt("level", 2);
+        s.SetInt("level", 3);
+        Assert.Equal(3, Open().GetInt("level"));
+        Assert.Contains("\"level\": 2", File.ReadAllText(FilePath + SettingsStore.BackupSuffix));
+        // Losing the main file's value brings the backup's back.
+        File.WriteAllText(FilePath, "{ \"level\": 3");
+        Assert.Equal(2, Open().GetInt("level"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_named_pipe_in_the_files_place_is_reported_without_waiting_on_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        SpecialFiles.MakeFifo(FilePath);
+        var s = Open();
+        Assert.Equal(0, s.GetInt("level"));
+        Assert.NotNull(s.WriteProblem);
+        Assert.Contains(_warnings, w => w.Contains("named pipe"));
     }
 
     [Fact]
@@ -90,7 +140,7 @@ public sealed class SettingsStoreTests : IDisposable
         s.SetInt("a/b\\c:d\"e", 2);
         var again = Open();
         Assert.Equal((1, 2), (again.GetInt("../../escape"), again.GetInt("a/b\\c:d\"e")));
-        Assert.Single(Directory.GetFileSystemEntries(_dir));
+        Assert.Equal(2, Directory.GetFileSystemEntries(_dir).Length);
         Assert.False(Directory.Exists(Path.Combine(_dir, "..", "..", "escape")));
     }
 
