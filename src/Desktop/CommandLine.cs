@@ -16,6 +16,8 @@ public sealed record HostOptions
     /// <summary>Stored as the saved level before the boot scene runs.</summary>
     public int? Level { get; init; }
     public string? SettingsDir { get; init; }
+    /// <summary>The content folder to play; null for the one shipped beside the program.</summary>
+    public string? ContentDir { get; init; }
     public string? Screenshot { get; init; }
     /// <summary>Who plays the player's character; null for the person at the keyboard or screen.</summary>
     public BotProfile? Bot { get; init; }
@@ -50,6 +52,7 @@ public static class CommandLine
         t.Number("--seed", "N", "Seed of the world's random source (window: a fresh one each start; headless: 0)", int.MinValue, (o, v) => o with { Seed = v });
         t.Number("--level", "N", "Store N as the saved level before the game boots", 0, (o, v) => o with { Level = v });
         t.Text("--settings", "DIR", "Folder of the save file", (o, v) => o with { SettingsDir = v });
+        t.Text("--content", "DIR", "Play the content in DIR instead of the copy beside the program", (o, v) => o with { ContentDir = v });
         t.Text("--screenshot", "FILE", "Save a PNG of the last frame (window only)", (o, v) => o with { Screenshot = v });
         t.Bot("--bot", "Let a bot play: expert, casual or idle (taps through the screens, never steers)", (o, v) => o with { Bot = v });
         t.Flag("--autoplay", "The same as --bot expert", (o, v) => v ? o with { Bot = o.Bot ?? BotProfile.Expert } : o);

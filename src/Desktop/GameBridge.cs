@@ -36,7 +36,7 @@ public sealed class GameBridge : IDisposable
             return new GameBridge(o, demo, null, null, o.Autoplay ? new DemoAutoplay() : null);
         }
 
-        var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, Level = o.Level, LogSink = logSink });
+        var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, ContentDir = o.ContentDir, Level = o.Level, LogSink = logSink });
         // The report listens to the outcome event, so it is made after the session reset the game's statics.
         return new GameBridge(o, world, new RunReport(world), o.Bot is { } bot ? new Autoplay(bot, o.Seed ?? 0) : null, null);
     }

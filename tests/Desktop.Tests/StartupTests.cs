@@ -1,0 +1,31 @@
+namespace Desktop.Tests;
+
+/// <summary>Headless runs of the program itself that must stop with a non-zero exit code and say why.</summary>
+[Collection("Program")]
+public class StartupTests
+{
+    /// <summary>Runs the program in this process; returns its exit code and what it wrote to stderr.</summary>
+    internal static (int Code, string Errors) Run(params string[] args)
+    {
+        var saved = Console.Error;
+        var errors = new StringWriter();
+        Console.SetError(errors);
+        try { return (Program.Main(args), errors.ToString()); }
+        finally { Console.SetError(saved); }
+    }
+
+    [Fact]
+    public void A_headless_run_whose_save_folder_is_a_file_exits_non_zero_before_playing()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"heelrace-notes-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(file, "mine");
+        try
+        {
+            var (code, errors) = Run("--headless", "--frames", "5", "--settings", file);
+            Assert.Equal(1, code);
+            Assert.Contains($"progress can't be saved: the save folder {file} is a file, not a folder", errors);
+            Assert.Equal("mine", File.ReadAllText(file));
+        }
+        finally { File.Delete(file); }
+    }
+}
