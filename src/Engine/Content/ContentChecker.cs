@@ -10,6 +10,7 @@ public sealed record ContentCheckReport(int FilesChecked, IReadOnlyList<ContentE
 /// </summary>
 public static class ContentChecker
 {
+    /// <summary>Loads every template, scene and data asset under <paramref name="root"/> and returns every problem found; runs no component phase.</summary>
     public static ContentCheckReport CheckAll(string root)
     {
         var problems = new List<ContentException>();

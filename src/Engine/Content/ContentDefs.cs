@@ -51,7 +51,7 @@ internal sealed class SceneDef
 }
 
 /// <summary>
-/// Reads template and scene files into node trees. Problems go to <see cref="Report"/>: it throws
+/// Reads template and scene files into node trees. Problems go through <see cref="Guard"/>: it throws
 /// when loading for the game, and collects (so parsing carries on) when checking content.
 /// </summary>
 internal sealed class DefReader

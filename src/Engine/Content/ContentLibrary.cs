@@ -64,6 +64,7 @@ public sealed class ContentLibrary : IContentProvider
     /// <summary>The content folder, as a full path.</summary>
     public string Root { get; }
 
+    /// <summary>A library over the content folder <paramref name="root"/>; the first problem in a file throws.</summary>
     public ContentLibrary(string root) : this(root, null) { }
 
     internal ContentLibrary(string root, Action<ContentException>? collect)
@@ -93,9 +94,11 @@ public sealed class ContentLibrary : IContentProvider
 
     // ---- templates ------------------------------------------------------------------------
 
+    /// <inheritdoc/>
     public EntityTemplate LoadTemplate(string path)
         => TryLoadTemplate(path) ?? throw new ContentException(path + ".json", "$", $"there is no template at '{path}'");
 
+    /// <inheritdoc/>
     public EntityTemplate? TryLoadTemplate(string path) => FindTemplate(path, null, null);
 
     /// <summary>A template named by a reference in a file; a bad or missing path is that file's problem.</summary>
@@ -148,9 +151,11 @@ public sealed class ContentLibrary : IContentProvider
 
     // ---- data assets ------------------------------------------------------------------------
 
+    /// <inheritdoc/>
     public T LoadAsset<T>(string path) where T : class
         => TryLoadAsset<T>(path) ?? throw new ContentException(path + ".json", "$", $"there is no asset at '{path}'");
 
+    /// <inheritdoc/>
     public T? TryLoadAsset<T>(string path) where T : class
     {
         if (typeof(EntityTemplate).IsAssignableFrom(typeof(T)) && typeof(T) != typeof(object))
@@ -216,6 +221,7 @@ public sealed class ContentLibrary : IContentProvider
         }
     }
 
+    /// <inheritdoc/>
     public IReadOnlyList<T> LoadAll<T>(string folder) where T : class
     {
         var dir = ContentPaths.FolderOf(Root, folder, out var problem);
@@ -410,6 +416,7 @@ public sealed class ContentLibrary : IContentProvider
 
     static string LastSegment(string path) => path[(path.LastIndexOf('/') + 1)..];
 
+    /// <inheritdoc/>
     public override string ToString() => $"content at {Root}";
 
     /// <summary>Strong entries until released; weak after, revived when their object is still alive.</summary>

@@ -7,14 +7,16 @@ namespace Engine;
 /// </summary>
 public abstract class EntityTemplate
 {
-    /// <summary>Resource path the template was loaded from ("ArenaVariants/Main/Arena1"), or a name for code templates.</summary>
+    /// <summary>Resource path the template was loaded from ("Folder/Name"), or a name for code templates.</summary>
     public string Path { get; }
 
+    /// <summary>A template known by <paramref name="path"/>.</summary>
     protected EntityTemplate(string path) => Path = path;
 
     /// <summary>Builds the copy as a pending tree (no phase runs yet) and returns its root.</summary>
     protected abstract Entity Build(World world);
 
+    /// <summary>Builds a copy under <paramref name="parent"/>, at the given world pose when one is given; its created and enabled phases run inside this call, after every field and reference is set.</summary>
     public Entity Instantiate(World world, Transform? parent, Vec3? position, Quat? rotation)
     {
         var root = Build(world);
@@ -41,6 +43,7 @@ public abstract class EntityTemplate
 
     internal Entity BuildPending(World world) => Build(world);
 
+    /// <inheritdoc/>
     public override string ToString() => Path;
 }
 
@@ -88,9 +91,12 @@ public sealed class CodeTemplate : EntityTemplate
 {
     readonly Action<Entity> _configure;
 
+    /// <summary>A template called <paramref name="name"/> (its root entity takes the last path segment).</summary>
+    /// <param name="name">Path or name of the template.</param>
     /// <param name="configure">Adds components and children to the (pending) root; phases run after it returns.</param>
     public CodeTemplate(string name, Action<Entity> configure) : base(name) => _configure = configure;
 
+    /// <inheritdoc/>
     protected override Entity Build(World world)
     {
         var root = world.CreatePendingEntity(Path.Contains('/') ? Path[(Path.LastIndexOf('/') + 1)..] : Path);
@@ -104,16 +110,21 @@ public abstract class DataAsset
 {
     /// <summary>Resource path it was loaded from; empty for assets made in code.</summary>
     public string AssetPath { get; set; } = "";
+    /// <summary>The last segment of <see cref="AssetPath"/>, or the type name for an asset made in code.</summary>
     public string Name => AssetPath.Length == 0 ? GetType().Name : AssetPath[(AssetPath.LastIndexOf('/') + 1)..];
 }
 
 /// <summary>Raised for bad content: names the file, the place in it and the problem.</summary>
 public sealed class ContentException : Exception
 {
+    /// <summary>The content file, relative to the content folder.</summary>
     public string File { get; }
+    /// <summary>Where in the file, as a JSON path from the document root ($).</summary>
     public string Place { get; }
+    /// <summary>What is wrong, in words.</summary>
     public string Problem { get; }
 
+    /// <summary>A problem in <paramref name="file"/> at <paramref name="place"/>.</summary>
     public ContentException(string file, string place, string problem, Exception? inner = null)
         : base($"{file}: {place}: {problem}", inner)
     {
@@ -128,7 +139,9 @@ public interface IContentProvider
     EntityTemplate LoadTemplate(string path);
     /// <summary>The template, or null when there is none at that path (a broken file still throws).</summary>
     EntityTemplate? TryLoadTemplate(string path);
+    /// <summary>The data asset at a resource path; throws <see cref="ContentException"/> when it is missing, broken or of another type.</summary>
     T LoadAsset<T>(string path) where T : class;
+    /// <summary>The data asset, or null when there is none at that path (a broken file still throws).</summary>
     T? TryLoadAsset<T>(string path) where T : class;
     /// <summary>Every data asset of type <typeparamref name="T"/> under a folder, ordered by path.</summary>
     IReadOnlyList<T> LoadAll<T>(string folder) where T : class;

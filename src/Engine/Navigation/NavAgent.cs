@@ -100,8 +100,10 @@ public sealed class NavAgent : Component
         if (_hasDestination) _needsPlan = true;
     }
 
+    /// <summary>Finds the controller whose feet the agent stands on.</summary>
     protected internal override void OnCreated() => _controller = GetComponent<CharacterController>();
 
+    /// <summary>Plans afresh from where the entity stands, if it has a destination.</summary>
     protected internal override void OnEnabled()
     {
         _controller ??= GetComponent<CharacterController>();
@@ -110,12 +112,14 @@ public sealed class NavAgent : Component
         if (_hasDestination) Plan();
     }
 
+    /// <summary>Stops: speed and velocity drop to zero.</summary>
     protected internal override void OnDisabled()
     {
         _speed = 0f;
         Velocity = Vec3.Zero;
     }
 
+    /// <summary>Steers along the path and moves the entity, in step 4; stands aside while something else moves it.</summary>
     protected internal override void OnFrame()
     {
         float dt = World.Time.DeltaTime;

@@ -21,14 +21,19 @@ public sealed class NavGrid
 
     /// <summary>World x and z of the grid's minimum corner (y is unused).</summary>
     public Vec3 Origin { get; }
+    /// <summary>Cells along world x.</summary>
     public int Width { get; }
+    /// <summary>Cells along world z.</summary>
     public int Depth { get; }
+    /// <summary>Edge of one square cell in world units.</summary>
     public float CellSize { get; }
+    /// <summary>Number of cells.</summary>
     public int CellCount => Width * Depth;
 
     /// <summary>Largest height change between neighbouring cells that a character walks (a step or a ramp).</summary>
     public float MaxStep { get; set; } = 0.5f;
 
+    /// <summary>An empty grid (no floor anywhere) of <paramref name="width"/> by <paramref name="depth"/> cells from <paramref name="origin"/>.</summary>
     public NavGrid(Vec3 origin, int width, int depth, float cellSize)
     {
         if (width <= 0 || depth <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A grid needs at least one cell.");
@@ -62,9 +67,13 @@ public sealed class NavGrid
         return g;
     }
 
+    /// <summary>True when (x, z) is a cell of the grid.</summary>
     public bool InBounds(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Depth;
+    /// <summary>Index of cell (x, z): row by row along x.</summary>
     public int Index(int x, int z) => z * Width + x;
+    /// <summary>Cell x of an index.</summary>
     public int CellX(int index) => index % Width;
+    /// <summary>Cell z of an index.</summary>
     public int CellZ(int index) => index / Width;
 
     /// <summary>Sets a cell's floor at <paramref name="height"/>, walkable or under an obstacle.</summary>
@@ -93,9 +102,13 @@ public sealed class NavGrid
         _regionsDirty = true;
     }
 
+    /// <summary>True when the cell has a floor, walkable or not.</summary>
     public bool HasFloor(int index) => _floor[index];
+    /// <summary>True when the cell can be walked on.</summary>
     public bool IsWalkable(int index) => _walkable[index];
+    /// <summary>Floor height of the cell in world y.</summary>
     public float Height(int index) => _height[index];
+    /// <summary>True when (x, z) is in the grid and walkable.</summary>
     public bool IsWalkable(int x, int z) => InBounds(x, z) && _walkable[Index(x, z)];
 
     /// <summary>World centre of a cell on its floor.</summary>

@@ -34,6 +34,7 @@ public sealed partial class Navigation
 
     internal Navigation(World world) => _world = world;
 
+    /// <summary>What the next build uses: cell size, agent height and radius, step height.</summary>
     public NavBuildSettings Settings { get; } = new();
 
     /// <summary>The current graph, or null before any build.</summary>
