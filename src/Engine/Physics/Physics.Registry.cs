@@ -1,0 +1,213 @@
+namespace Engine;
+
+// Collider registry, ownership by bodies and controllers, change tracking; the shared state of the step.
+public sealed partial class Physics
+{
+    const float CellSize = 2f;
+    // Colliders spanning more cells than this (floors, long walls) live in one list every query sees.
+    const int MaxCellsPerCollider = 64;
+
+    readonly List<Collider?> _slots = new();
+    readonly List<int> _freeSlots = new();
+    readonly List<Rigidbody> _bodies = new();
+    bool _ownersDirty;
+    // Places where something bodies may rest on appeared, moved or went away since the last step.
+    readonly List<Aabb> _wakeRegions = new();
+
+    readonly Dictionary<long, List<int>> _cells = new();
+    readonly List<int> _oversize = new();
+    int _queryId;
+
+    struct Pair { public int A, B, Stamp; }
+    readonly List<Pair> _pairs = new();
+    readonly Dictionary<long, int> _pairIndex = new();
+    int _stepStamp = 1;
+
+    struct TriggerEvent
+    {
+        public Collider A, B;
+        public Entity? BodyA, BodyB;
+        public bool Enter;
+        public long OrderA, OrderB;
+    }
+    readonly List<TriggerEvent> _events = new();
+    readonly List<TriggerEvent> _dispatch = new();
+    static readonly Comparison<TriggerEvent> s_eventOrder = CompareEvents;
+
+    readonly HashSet<(long, long)> _ignored = new();
+
+    readonly List<Collider> _changed = new();
+    readonly List<Collider> _query = new();
+
+    /// <summary>Number of colliders taking part in physics now.</summary>
+    public int ColliderCount => _slots.Count - _freeSlots.Count;
+
+    /// <summary>Number of trigger pairs currently overlapping.</summary>
+    public int TriggerPairCount => _pairs.Count;
+
+    // ---- registration ---------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c._slot >= 0) return;
+        int slot;
+        if (_freeSlots.Count > 0) { slot = _freeSlots[^1]; _freeSlots.RemoveAt(_freeSlots.Count - 1); _slots[slot] = c; }
+        else { slot = _slots.Count; _slots.Add(c); }
+        c._slot = slot;
+        c._inGrid = false;
+        c._pairCount = 0;
+        c._processedStamp = -1;
+        // Bodies and controllers may already be live above it; the owner is settled before the next query.
+        _ownersDirty = true;
+        Refresh(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c._slot < 0) return;
+        int slot = c._slot;
+        RemoveFromGrid(c);
+        if (c._pairCount > 0)
+        {
+            for (int i = _pairs.Count - 1; i >= 0; i--)
+            {
+                var p = _pairs[i];
+                if (p.A != slot && p.B != slot) continue;
+                QueueEvent(_slots[p.A]!, _slots[p.B]!, enter: false);
+                RemovePairAt(i);
+            }
+        }
+        if (!c.IsTrigger && (c._owner == null || c._body is { IsKinematic: true })) _wakeRegions.Add(c._shape.Bounds);
+        SetOwner(c, null);
+        _slots[slot] = null;
+        _freeSlots.Add(slot);
+        c._slot = -1;
+        if (c is CharacterController) _ownersDirty = true;
+    }
+
+    internal void RegisterBody(Rigidbody rb)
+    {
+        if (rb._bodyIndex >= 0) return;
+        rb._bodyIndex = _bodies.Count;
+        _bodies.Add(rb);
+        rb._sleeping = false;
+        rb._restTime = 0f;
+        _ownersDirty = true;
+    }
+
+    internal void UnregisterBody(Rigidbody rb)
+    {
+        int i = rb._bodyIndex;
+        if (i < 0) return;
+        int last = _bodies.Count - 1;
+        _bodies[i] = _bodies[last];
+        _bodies[i]._bodyIndex = i;
+        _bodies.RemoveAt(last);
+        rb._bodyIndex = -1;
+        rb._force = rb._torque = rb._angularAccel = Vec3.Zero;
+        _ownersDirty = true;
+    }
+
+    // ---- ownership ------------------------------------------------------------------------
+
+    void EnsureOwners()
+    {
+        if (!_ownersDirty) return;
+        _ownersDirty = false;
+        for (int i = 0; i < _slots.Count; i++)
+        {
+            var c = _slots[i];
+            if (c != null) UpdateOwner(c);
+        }
+    }
+
+    void UpdateOwner(Collider c)
+    {
+        var t = c.Transform;
+        c._ownerParent = t.Parent;
+        c._ownerRoot = t.Root;
+        Component? owner = null;
+        for (; t != null && owner == null; t = t.Parent)
+        {
+            var comps = t.Entity._components;
+            Component? controller = null;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var comp = comps[i];
+                if (comp is Rigidbody rb && rb._bodyIndex >= 0) { owner = rb; break; }
+                if (controller == null && comp is CharacterController cc && cc._slot >= 0) controller = cc;
+            }
+            owner ??= controller;
+        }
+        if (owner != c._owner)
+        {
+            SetOwner(c, owner);
+            c._changedStamp = _stepStamp;
+        }
+    }
+
+    static void SetOwner(Collider c, Component? owner)
+    {
+        c._body?._colliders.Remove(c);
+        c._owner = owner;
+        c._body = owner as Rigidbody;
+        c._body?._colliders.Add(c);
+    }
+
+    // ---- change tracking ------------------------------------------------------------------
+
+    static bool Same(Vec3 a, Vec3 b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    static bool HasChanged(Collider c)
+        => c.Transform.Version != c._version
+        || !Same(c.Center, c._cachedCenter)
+        || !Same(c.ShapeParams, c._cachedParams)
+        || c.Entity.Layer != c._cachedLayer
+        || c.IsTrigger != c._cachedTrigger
+        || (c._body?.DetectCollisions ?? true) != c._cachedDetect;
+
+    void RefreshIfChanged(Collider c)
+    {
+        if (c._slot >= 0 && HasChanged(c)) Refresh(c);
+    }
+
+    /// <summary>Re-reads a collider's pose and settings: new shape, grid cells, and a re-test of its pairs at the next step.</summary>
+    void Refresh(Collider c)
+    {
+        var t = c.Transform;
+        bool moved = t.Version != c._version;
+        c._version = t.Version;
+        c._cachedCenter = c.Center;
+        c._cachedParams = c.ShapeParams;
+        c._cachedLayer = c.Entity.Layer;
+        c._cachedTrigger = c.IsTrigger;
+        if (moved && (t.Parent != c._ownerParent || t.Root != c._ownerRoot)) UpdateOwner(c);
+        c._cachedDetect = c._body?.DetectCollisions ?? true;
+        // Something bodies may rest on changes: sleeping bodies near where it was and is look again.
+        bool support = !c.IsTrigger && (c._owner == null || c._body is { IsKinematic: true });
+        if (support && c._inGrid) _wakeRegions.Add(c._shape.Bounds);
+        c.ComputeShape(out c._shape);
+        UpdateGrid(c);
+        c._changedStamp = _stepStamp;
+        if (support) _wakeRegions.Add(c._shape.Bounds);
+    }
+
+    /// <summary>Polls every collider once per step; those that moved or changed are refreshed.</summary>
+    void Sync()
+    {
+        for (int i = 0; i < _slots.Count; i++)
+        {
+            var c = _slots[i];
+            if (c != null && HasChanged(c)) Refresh(c);
+        }
+    }
+
+    void MarkAllChanged()
+    {
+        for (int i = 0; i < _slots.Count; i++)
+        {
+            var c = _slots[i];
+            if (c != null) c._changedStamp = _stepStamp;
+        }
+    }
+}
