@@ -19,6 +19,8 @@ public sealed class PhysicsBench : IBenchmark
         public readonly World World = new(seed: 1);
         public readonly List<CharacterController> Characters = new();
         public int Frame;
+        // Frames a character runs one way: 600 (50 m), less on a stage shorter than that.
+        readonly int HalfLap = 600;
 
         /// <summary>
         /// <paramref name="pieces"/> pieces ten to a metre-long row, so density stays the same as
@@ -42,7 +44,8 @@ public sealed class PhysicsBench : IBenchmark
                 if (i % 2 == 0) piece.AddComponent<Rigidbody>().IsKinematic = true;
                 else piece.AddComponent<BoxCollider>().Size = new Vec3(0.4f, 0.15f, 0.7f);
             }
-            float spacing = length / characters;
+            HalfLap = Math.Min(600, (int)((length - 10f) / 2f / 5f * 60f));
+            float spacing = Math.Min(11f, (length - 10f) / characters);
             for (int i = 0; i < characters; i++)
             {
                 var e = World.CreateEntity($"Character{i}");
@@ -66,7 +69,8 @@ public sealed class PhysicsBench : IBenchmark
             int f = Frame++;
             for (int i = 0; i < Characters.Count; i++)
             {
-                float dir = ((f + i * 97) / 600) % 2 == 0 ? 1f : -1f;
+                // Turn before running off either end of the stage.
+                float dir = ((f + i * 97) / HalfLap) % 2 == 0 ? 1f : -1f;
                 float side = MathF.Sin((f + i * 31) * 0.02f);
                 Characters[i].Move(new Vec3(side * 2f, -1f, dir * 5f) * Dt);
             }

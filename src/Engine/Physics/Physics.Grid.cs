@@ -7,14 +7,14 @@ public sealed partial class Physics
 
     static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
 
-    static bool CellRange(in Aabb b, out int x0, out int z0, out int x1, out int z1)
+    static bool CellRange(in Aabb b, int maxCells, out int x0, out int z0, out int x1, out int z1)
     {
         Vec3 min = b.Min, max = b.Max;
         x0 = z0 = x1 = z1 = 0;
         if (!(float.IsFinite(min.X) && float.IsFinite(min.Z) && float.IsFinite(max.X) && float.IsFinite(max.Z))) return false;
         float fx0 = MathF.Floor(min.X / CellSize), fz0 = MathF.Floor(min.Z / CellSize);
         float fx1 = MathF.Floor(max.X / CellSize), fz1 = MathF.Floor(max.Z / CellSize);
-        if ((fx1 - fx0 + 1f) * (fz1 - fz0 + 1f) > MaxCellsPerCollider) return false;
+        if ((fx1 - fx0 + 1f) * (fz1 - fz0 + 1f) > maxCells) return false;
         if (MathF.Abs(fx0) > 1e8f || MathF.Abs(fz0) > 1e8f || MathF.Abs(fx1) > 1e8f || MathF.Abs(fz1) > 1e8f) return false;
         x0 = (int)fx0; z0 = (int)fz0; x1 = (int)fx1; z1 = (int)fz1;
         return true;
@@ -22,7 +22,7 @@ public sealed partial class Physics
 
     void UpdateGrid(Collider c)
     {
-        bool fits = CellRange(c._shape.Bounds, out int x0, out int z0, out int x1, out int z1);
+        bool fits = CellRange(c._shape.Bounds, MaxCellsPerCollider, out int x0, out int z0, out int x1, out int z1);
         if (c._inGrid)
         {
             if (!fits && c._oversize) return;
@@ -58,11 +58,18 @@ public sealed partial class Physics
     }
 
     /// <summary>Colliders whose cells meet <paramref name="box"/> (all colliders without the broadphase), each once.</summary>
-    void Gather(in Aabb box, List<Collider> results)
+    void Gather(in Aabb box, List<Collider> results) => Gather(box, results, MaxCellsPerCollider);
+
+    /// <summary>
+    /// Like <see cref="Gather(in Aabb, List{Collider})"/>, walking up to <paramref name="maxCells"/>
+    /// cells before it falls back to every collider. The order of the results differs from a
+    /// smaller walk's, so only callers whose outcome doesn't depend on it (trigger pairs) widen it.
+    /// </summary>
+    void Gather(in Aabb box, List<Collider> results, int maxCells)
     {
         results.Clear();
         int mark = ++_queryId;
-        if (!UseBroadphase || !CellRange(box, out int x0, out int z0, out int x1, out int z1))
+        if (!UseBroadphase || !CellRange(box, maxCells, out int x0, out int z0, out int x1, out int z1))
         {
             for (int i = 0; i < _slots.Count; i++)
             {

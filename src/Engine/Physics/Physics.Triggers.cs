@@ -72,7 +72,9 @@ public sealed partial class Physics
             var a = _changed[i];
             a._processedStamp = stamp;
             if (!a._cachedDetect) continue;
-            Gather(a._shape.Bounds, _query);
+            // A trigger query may walk far more cells than a collider is stored in: an eye-sized
+            // volume reads about a hundred cells, much less than testing every collider.
+            Gather(a._shape.Bounds, _query, MaxCellsPerQuery);
             for (int j = 0; j < _query.Count; j++)
             {
                 var b = _query[j];

@@ -164,6 +164,9 @@ internal static class Geometry
         ax[0] = a.Rotation * Vec3.Right; ax[1] = a.Rotation * Vec3.Up; ax[2] = a.Rotation * Vec3.Forward;
         bx[0] = b.Rotation * Vec3.Right; bx[1] = b.Rotation * Vec3.Up; bx[2] = b.Rotation * Vec3.Forward;
         Vec3 t = b.Center - a.Center;
+        // Most overlapping pairs are a small box well inside a big one (a piece in an eye's view):
+        // containment settles them after three axes instead of fifteen.
+        if (Inside(t, a, b, ax, bx) || Inside(t, b, a, bx, ax)) return true;
         for (int i = 0; i < 3; i++)
         {
             if (Separated(ax[i], t, a, b, ax, bx)) return false;
@@ -176,6 +179,20 @@ internal static class Geometry
                 if (l.SqrLength < 1e-10f) continue; // parallel edges: covered by the face axes
                 if (Separated(l, t, a, b, ax, bx)) return false;
             }
+        return true;
+    }
+
+    /// <summary>Is box <paramref name="inner"/> clearly inside box <paramref name="outer"/> (by the outer's face axes)?</summary>
+    static bool Inside(Vec3 t, in WorldShape outer, in WorldShape inner, Span<Vec3> ox, Span<Vec3> ix)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Vec3 l = ox[i];
+            float ro = i == 0 ? outer.Half.X : i == 1 ? outer.Half.Y : outer.Half.Z;
+            float ri = inner.Half.X * MathF.Abs(Vec3.Dot(ix[0], l)) + inner.Half.Y * MathF.Abs(Vec3.Dot(ix[1], l)) + inner.Half.Z * MathF.Abs(Vec3.Dot(ix[2], l));
+            // A margin well above rounding, so only a clear containment takes this path.
+            if (MathF.Abs(Vec3.Dot(t, l)) + ri > ro - 1e-4f) return false;
+        }
         return true;
     }
 

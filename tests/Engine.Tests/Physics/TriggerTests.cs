@@ -258,4 +258,46 @@ public class TriggerTests
         Assert.True(grid.Count > 50, $"only {grid.Count} events");
         Assert.Equal(Run(false), grid);
     }
+
+    // Volumes far bigger than a grid cell walk their cell range; boxes inside them are settled by
+    // containment. Both must give what testing every pair gives.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(23f)]
+    public void Eye_sized_volumes_moving_over_many_boxes_report_what_all_pairs_reports(float yaw)
+    {
+        List<string> Run(bool broadphase)
+        {
+            var f = new PhysicsFixture();
+            f.Physics.UseBroadphase = broadphase;
+            for (int i = 0; i < 240; i++)
+            {
+                var piece = f.Box($"P{i}", new Vec3((i % 8) * 1.5f - 5.5f, 0.2f, (i / 8) * 2f), new Vec3(0.5f, 0.3f, 0.7f), trigger: true, yaw: (i % 3) * 30f);
+                f.Kinematic(piece);
+            }
+            var eyes = new List<BoxCollider>();
+            for (int i = 0; i < 3; i++)
+            {
+                var eye = f.Box($"Eye{i}", new Vec3(i * 3f - 3f, 6f, i * 5f), new Vec3(14f, 20f, 24f), trigger: true, log: true, yaw: yaw);
+                f.Kinematic(eye);
+                eyes.Add(eye);
+            }
+            for (int step = 0; step < 240; step++)
+            {
+                for (int i = 0; i < eyes.Count; i++)
+                {
+                    // Up and down the field and sideways, turning a little, so pieces enter and leave at every edge.
+                    float t = step * 0.03f + i * 2f;
+                    eyes[i].Transform.Position = new Vec3(MathF.Sin(t) * 6f, 6f, 30f + MathF.Sin(t * 0.8f) * 34f);
+                    eyes[i].Transform.Rotation = Quat.Euler(0, yaw + MathF.Sin(t * 1.7f) * 20f, 0);
+                }
+                f.Step();
+            }
+            return f.Log;
+        }
+
+        var grid = Run(true);
+        Assert.True(grid.Count > 500, $"only {grid.Count} events");
+        Assert.Equal(Run(false), grid);
+    }
 }
