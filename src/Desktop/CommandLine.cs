@@ -27,6 +27,10 @@ public sealed record HostOptions
     public bool Help { get; init; }
     /// <summary>Run the host's stand-in scene instead of the game.</summary>
     public bool Demo { get; init; }
+    /// <summary>Start with the sound off (M turns it back on).</summary>
+    public bool Mute { get; init; }
+    /// <summary>Also print the developer trace lines (contacts, falls, spawn counts).</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>A bot plays instead of a person.</summary>
     public bool Autoplay => Bot != null;
@@ -43,7 +47,8 @@ public static class CommandLine
 {
     const string About =
         "Heel Race: pick up the heels of your colour, pass the gates, reach the finish first.\n" +
-        "Keys in the window: arrows/WASD steer, F3 debug shapes, F12 screenshot, Escape quits.";
+        "Keys in the window: arrows/WASD steer, P pause, M sound on/off, H screen shake on/off,\n" +
+        "F3 debug shapes, F12 screenshot, Escape quits.";
 
     static void Define(OptionTable t)
     {
@@ -59,6 +64,8 @@ public static class CommandLine
         t.Flag("--report", "At exit, print one JSON line with the run's figures", (o, v) => o with { Report = v });
         t.Flag("--uncapped", "Don't hold the window to 60 frames a second (to measure drawing)", (o, v) => o with { Uncapped = v });
         t.Flag("--demo", "Show the host's own stand-in scene instead of the game", (o, v) => o with { Demo = v });
+        t.Flag("--mute", "Start with the sound off (M in the window turns it on and off)", (o, v) => o with { Mute = v });
+        t.Flag("--verbose", "Also print the developer trace lines (contacts, falls, spawn counts)", (o, v) => o with { Verbose = v });
     }
 
     static readonly Lazy<(RootCommand Root, OptionTable Table)> s_command = new(Build);

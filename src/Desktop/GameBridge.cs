@@ -33,13 +33,17 @@ public sealed class GameBridge : IDisposable
         {
             var demo = DemoScene.CreateWorld(o.Seed ?? 0);
             demo.Log.Sink = logSink;
+            demo.Log.EchoLevel = EchoLevel(o);
             return new GameBridge(o, demo, null, null, o.Autoplay ? new DemoAutoplay() : null);
         }
 
-        var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, ContentDir = o.ContentDir, Level = o.Level, LogSink = logSink });
+        var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, ContentDir = o.ContentDir, Level = o.Level, LogSink = logSink, LogEchoLevel = EchoLevel(o) });
         // The report listens to the outcome event, so it is made after the session reset the game's statics.
         return new GameBridge(o, world, new RunReport(world), o.Bot is { } bot ? new Autoplay(bot, o.Seed ?? 0) : null, null);
     }
+
+    // Developer traces reach the console only with --verbose.
+    static LogLevel EchoLevel(HostOptions o) => o.Verbose ? LogLevel.Debug : LogLevel.Info;
 
     /// <summary>Why the player's progress can't be saved (found when the game started); null when it can.</summary>
     public string? SaveProblem => _report == null ? null : Korvo.Save.SaveSystem.Store.WriteProblem;

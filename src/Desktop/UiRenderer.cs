@@ -1,23 +1,39 @@
 using System.Numerics;
 using System.Text;
 using Engine;
+using Korvo.UI;
 using Raylib_cs;
 
 namespace Desktop;
 
 /// <summary>
 /// Draws the screen-space UI in hierarchy order (later entities on top, the same order taps are
-/// routed in): images, text with Raylib's default font, and each joystick while it is held.
+/// routed in): images, outlined text in the game's font, the race HUD and obstacle signs, and the
+/// joystick while it is held during the race.
 /// </summary>
 sealed unsafe class UiRenderer
 {
-    // Raylib takes UTF-8; caching the bytes per string keeps steady frames free of garbage.
-    readonly Dictionary<string, byte[]> _utf8 = new();
-    Font _font;
+    readonly GameFont _font;
+    readonly HudDrawer _hud;
+    World _world = null!;
+    float _screenWidth;
+    bool _raceShown;
+
+    public UiRenderer(GameFont font)
+    {
+        _font = font;
+        _hud = new HudDrawer(font);
+    }
+
+    /// <summary>The host's own screens and notices share the UI's font and layout.</summary>
+    public HudDrawer Hud => _hud;
 
     public void Draw(World world)
     {
-        _font = Raylib.GetFontDefault();
+        _world = world;
+        _screenWidth = world.Screen.Width;
+        // Without a race HUD in the scene (the demo) the joystick shows whenever it is held.
+        _raceShown = world.FindFirst<RaceHud>() is not { } hud || hud.Visible;
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform);
     }
@@ -35,7 +51,12 @@ sealed unsafe class UiRenderer
             {
                 case UIImage img: DrawImage(img); break;
                 case TextLabel label: DrawText(label); break;
-                case Joystick stick: DrawJoystick(stick); break;
+                case Joystick stick: if (_raceShown) DrawJoystick(stick); break;
+                case RaceHud hud:
+                    _hud.DrawYouMarker(hud, _world);
+                    _hud.DrawHud(hud, _world.Screen.Width, _world.Screen.Height);
+                    break;
+                case GateSigns signs: _hud.DrawSigns(signs, _world); break;
             }
         }
         for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i));
@@ -62,48 +83,31 @@ sealed unsafe class UiRenderer
         if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0f) return;
         var r = UILayout.RectOf(label.Entity);
         float size = MathF.Max(label.FontSize * UILayout.ScaleOf(label.Entity), 4f);
-        float spacing = size / 10f;
-        var bytes = Utf8(label.Text);
-        fixed (byte* p = bytes)
+        // A title never runs off its box or the screen, however narrow the window.
+        float room = MathF.Min(r.Width, _screenWidth * 0.92f);
+        size = _font.Fit(label.Text, size, room);
+        Vector2 extent = _font.Measure(label.Text, size);
+        float x = label.Alignment switch
         {
-            var text = (sbyte*)p;
-            Vector2 extent = Raylib.MeasureTextEx(_font, text, size, spacing);
-            float x = label.Alignment switch
-            {
-                TextAlign.Left => r.X,
-                TextAlign.Right => r.Right - extent.X,
-                _ => r.Center.X - extent.X * 0.5f,
-            };
-            float y = r.Center.Y - extent.Y * 0.5f;
-            if (label.Shadow)
-            {
-                float o = MathF.Max(2f, size * 0.06f);
-                var shadow = new Color(30, 30, 60, (int)(90 * label.Color.A));
-                Raylib.DrawTextEx(_font, text, new Vector2(x + o, y + o), size, spacing, shadow);
-            }
-            Raylib.DrawTextEx(_font, text, new Vector2(x, y), size, spacing, SceneRenderer.ToColor(label.Color));
-        }
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.Right - extent.X,
+            _ => r.Center.X - extent.X * 0.5f,
+        };
+        float y = r.Y + r.Height * Mathf.Clamp01(label.VerticalPosition) - extent.Y * 0.5f;
+        var fill = SceneRenderer.ToColor(label.Color);
+        var outline = label.Shadow ? new Color(28, 24, 64, (int)(230 * label.Color.A)) : new Color(0, 0, 0, 0);
+        _font.Draw(label.Text, new Vector2(x, y), size, fill, outline);
     }
 
+    // Faint, so the runner and its stack show through wherever the thumb goes down.
     static void DrawJoystick(Joystick stick)
     {
         if (!stick.IsHeld) return;
         float r = stick.RadiusPixels;
         var b = new Vector2(stick.BasePosition.X, stick.BasePosition.Y);
         var k = new Vector2(stick.KnobPosition.X, stick.KnobPosition.Y);
-        Raylib.DrawCircleV(b, r, new Color(255, 255, 255, 70));
-        Raylib.DrawRing(b, r - MathF.Max(3f, r * 0.05f), r, 0, 360, 48, new Color(255, 255, 255, 170));
-        Raylib.DrawCircleV(k + new Vector2(0, r * 0.06f), r * 0.45f, new Color(40, 40, 80, 60));
-        Raylib.DrawCircleV(k, r * 0.45f, new Color(255, 255, 255, 235));
-    }
-
-    byte[] Utf8(string s)
-    {
-        if (_utf8.TryGetValue(s, out var b)) return b;
-        if (_utf8.Count > 512) _utf8.Clear();
-        b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, 0, s.Length, b, 0);
-        _utf8[s] = b;
-        return b;
+        Raylib.DrawCircleV(b, r, new Color(255, 255, 255, 28));
+        Raylib.DrawRing(b, r - MathF.Max(2f, r * 0.04f), r, 0, 360, 48, new Color(255, 255, 255, 90));
+        Raylib.DrawCircleV(k, r * 0.36f, new Color(255, 255, 255, 110));
     }
 }

@@ -11,9 +11,6 @@ namespace Desktop;
 /// </summary>
 static class WindowHost
 {
-    const float ShakeSeconds = 0.15f;
-    const float ShakeStrength = 0.12f;
-
     static readonly (Key key, KeyboardKey raylib)[] s_keys = BuildKeyMap();
 
     /// <summary>
@@ -57,13 +54,9 @@ static class WindowHost
         long deadline = Stopwatch.GetTimestamp() + frameTicks;
 
         var scene = new SceneRenderer();
-        var ui = new UiRenderer();
         var smoothing = new EdgeSmoothing();
-        var shakeRandom = new Random(1);
-        float shakeLeft = 0f;
-        Action<HapticKind> onHaptic = _ => shakeLeft = ShakeSeconds;
-        var haptics = world.Services.Get<IHaptics>() as RecordingHaptics;
-        if (haptics != null) haptics.Played += onHaptic;
+        // UI, sound, shake and pause: see Presentation.
+        using var presentation = new Presentation(world, o.Mute, botDriven: o.Autoplay);
 
         var heldBuffers = new Key[s_keys.Length + 1][];
         for (int i = 0; i < heldBuffers.Length; i++) heldBuffers[i] = new Key[i];
@@ -88,21 +81,17 @@ static class WindowHost
                 var keys = heldBuffers[n];
                 Array.Copy(held, keys, n);
                 frame.KeysHeld = keys;
-                world.Input.Feed(frame);
+                bool step = presentation.BeforeStep();
+                if (step) world.Input.Feed(frame);
 
                 figures.BeginStep();
-                world.Step(Raylib.GetFrameTime());
+                if (step) world.Step(Raylib.GetFrameTime());
                 figures.EndStep();
+                presentation.AfterStep();
                 if (gizmos) world.DrawGizmos();
 
                 float dt = Raylib.GetFrameTime();
-                Vector3 shake = Vector3.Zero;
-                if (shakeLeft > 0f)
-                {
-                    float k = ShakeStrength * (shakeLeft / ShakeSeconds);
-                    shake = new Vector3((float)(shakeRandom.NextDouble() * 2 - 1), (float)(shakeRandom.NextDouble() * 2 - 1), 0) * k;
-                    shakeLeft -= dt;
-                }
+                Vector3 shake = presentation.Shake(dt);
 
                 figures.BeginDraw();
                 Raylib.BeginDrawing();
@@ -111,7 +100,7 @@ static class WindowHost
                 SceneRenderer.DrawSky(cam?.Background ?? new Rgba(0.53f, 0.78f, 0.95f), world.Screen.Width, world.Screen.Height);
                 scene.Draw(world, shake, gizmos);
                 smoothing.End();
-                ui.Draw(world);
+                presentation.DrawUi(dt);
                 if (gizmos) Raylib.DrawFPS(8, 8);
 
                 bool last = o.Frames is int limit && figures.Frames >= limit;
@@ -136,7 +125,6 @@ static class WindowHost
         }
         finally
         {
-            if (haptics != null) haptics.Played -= onHaptic;
             scene.Dispose();
             smoothing.Dispose();
         }

@@ -8,9 +8,9 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var r = CommandLine.Parse(new[] { "--headless", "--frames", "300", "--seed", "-7", "--level", "4", "--settings", "/tmp/s", "--autoplay", "--report", "--demo", "--uncapped" });
+        var r = CommandLine.Parse(new[] { "--headless", "--frames", "300", "--seed", "-7", "--level", "4", "--settings", "/tmp/s", "--autoplay", "--report", "--demo", "--uncapped", "--mute", "--verbose" });
         Assert.Null(r.Error);
-        Assert.Equal(new HostOptions { Headless = true, Frames = 300, Seed = -7, Level = 4, SettingsDir = "/tmp/s", Bot = BotProfile.Expert, Report = true, Demo = true, Uncapped = true }, r.Options);
+        Assert.Equal(new HostOptions { Headless = true, Frames = 300, Seed = -7, Level = 4, SettingsDir = "/tmp/s", Bot = BotProfile.Expert, Report = true, Demo = true, Uncapped = true, Mute = true, Verbose = true }, r.Options);
     }
 
     [Theory]

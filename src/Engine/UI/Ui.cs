@@ -129,6 +129,11 @@ public sealed class TextLabel : Component
     public Rgba Color = Rgba.White;
     /// <summary>Where the lines sit across the rectangle.</summary>
     public TextAlign Alignment = TextAlign.Center;
+    /// <summary>
+    /// Where the text's middle sits in its rectangle, as a fraction of its height from the top:
+    /// a label over a whole-screen tap area can sit low without shrinking the area.
+    /// </summary>
+    public float VerticalPosition = 0.5f;
     /// <summary>A soft drop shadow under the letters, so white text reads on a bright sky.</summary>
     public bool Shadow = true;
 }

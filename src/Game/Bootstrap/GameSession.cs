@@ -23,6 +23,8 @@ public sealed class GameOptions
     /// session starts (a corrupt save, an unwritable save folder, broken content) reach the console.
     /// </summary>
     public Action<LogLine>? LogSink { get; set; }
+    /// <summary>The least level passed to <see cref="LogSink"/>; developer traces (debug) are left out by default.</summary>
+    public LogLevel LogEchoLevel { get; set; } = LogLevel.Info;
 }
 
 /// <summary>Builds a ready-to-step world running the game: the desktop host and the game tests start here.</summary>
@@ -45,6 +47,7 @@ public static class GameSession
 
         var world = new World(options.Seed);
         world.Log.Sink = options.LogSink;
+        world.Log.EchoLevel = options.LogEchoLevel;
         AttachContent(world, options.ContentDir ?? DefaultContentDir);
         // Scenes/BuildList.json names the build order; without one the game's own order holds.
         if (world.Scenes.BuildList.Count == 0) world.Scenes.SetBuildList(BuildList);

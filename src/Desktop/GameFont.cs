@@ -1,0 +1,132 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// The game's typeface (League Spartan Bold, under content/Fonts with its licence), rasterised at
+/// a few pixel sizes as the window asks for them, so text is drawn close to the size it was
+/// rasterised at instead of scaled up from one small atlas. Every text is drawn with a dark outline
+/// so it reads over sky, track and podium alike. Falls back to Raylib's own font, with one warning,
+/// when the file is missing or unreadable.
+/// </summary>
+sealed unsafe class GameFont : IDisposable
+{
+    public const string FileName = "LeagueSpartan-Bold.otf";
+
+    // Atlas sizes in pixels; a text is drawn from the smallest atlas at least as large, so it is
+    // only ever scaled down (which stays sharp with bilinear filtering).
+    static readonly int[] s_sizes = { 16, 24, 32, 48, 64, 96, 128, 176 };
+
+    readonly string _path;
+    readonly Font?[] _fonts = new Font?[s_sizes.Length];
+    readonly Dictionary<string, byte[]> _utf8 = new();
+    bool _missing;
+
+    public GameFont(string contentRoot)
+    {
+        _path = Path.Combine(contentRoot, "Fonts", FileName);
+        if (!File.Exists(_path))
+        {
+            Console.Error.WriteLine($"HeelRace: font {_path} not found; using the built-in font");
+            _missing = true;
+        }
+    }
+
+    /// <summary>Spacing between letters for a size (the face is already well spaced).</summary>
+    public static float Spacing(float size) => size * 0.02f;
+
+    /// <summary>Outline thickness that reads at a size without clogging small letters.</summary>
+    public static float OutlineWidth(float size) => MathF.Max(1.5f, size * 0.06f);
+
+    Font FontFor(float size)
+    {
+        if (_missing) return Raylib.GetFontDefault();
+        int i = 0;
+        while (i < s_sizes.Length - 1 && s_sizes[i] < size) i++;
+        if (_fonts[i] is { } f) return f;
+        // Raylib warns for every glyph taller than the nominal size (brackets are); harmless.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var font = Raylib.LoadFontEx(_path, s_sizes[i], null, 0);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            Console.Error.WriteLine($"HeelRace: could not read the font {_path}; using the built-in font");
+            _missing = true;
+            return Raylib.GetFontDefault();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _fonts[i] = font;
+        return font;
+    }
+
+    /// <summary>Width and height of a text at a size in pixels.</summary>
+    public Vector2 Measure(string text, float size)
+    {
+        var font = FontFor(size);
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
+    }
+
+    /// <summary>The size at most <paramref name="size"/> at which the text fits in <paramref name="maxWidth"/> pixels.</summary>
+    public float Fit(string text, float size, float maxWidth)
+    {
+        if (maxWidth <= 0f) return size;
+        float w = Measure(text, size).X;
+        return w <= maxWidth ? size : MathF.Max(size * maxWidth / w, 4f);
+    }
+
+    /// <summary>
+    /// Draws a text with its top-left corner at <paramref name="pos"/>, filled with
+    /// <paramref name="fill"/> over an outline of <paramref name="outline"/>.
+    /// </summary>
+    public void Draw(string text, Vector2 pos, float size, Color fill, Color outline)
+    {
+        var font = FontFor(size);
+        float spacing = Spacing(size);
+        fixed (byte* p = Utf8(text))
+        {
+            var s = (sbyte*)p;
+            if (outline.A > 0)
+            {
+                float o = OutlineWidth(size);
+                // Eight offsets around the letters make an even outline out of the face itself.
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a)) * o;
+                    Raylib.DrawTextEx(font, s, pos + d, size, spacing, outline);
+                }
+                // A deeper shadow below gives the letters weight over a bright sky.
+                Raylib.DrawTextEx(font, s, pos + new Vector2(0, o * 1.6f), size, spacing, outline);
+            }
+            Raylib.DrawTextEx(font, s, pos, size, spacing, fill);
+        }
+    }
+
+    /// <summary>Draws a text centred on a point.</summary>
+    public void DrawCentered(string text, Vector2 centre, float size, Color fill, Color outline)
+    {
+        var m = Measure(text, size);
+        Draw(text, centre - m * 0.5f, size, fill, outline);
+    }
+
+    byte[] Utf8(string s)
+    {
+        if (_utf8.TryGetValue(s, out var b)) return b;
+        if (_utf8.Count > 512) _utf8.Clear();
+        b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, 0, s.Length, b, 0);
+        _utf8[s] = b;
+        return b;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _fonts.Length; i++)
+        {
+            if (_fonts[i] is { } f) Raylib.UnloadFont(f);
+            _fonts[i] = null;
+        }
+    }
+}

@@ -1,0 +1,270 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Korvo.UI;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// Draws what the game's HUD models say: the race bar along the top (level, place, a progress bar
+/// with a dot per runner, the heel count), the signs over the obstacles, the "you" marker over the
+/// player, and the host's own notices (pause screen, sound and shake toasts). Sizes follow the
+/// window: one unit is a pixel of the 540 x 960 window the game opens with.
+/// </summary>
+sealed class HudDrawer
+{
+    static readonly Color Ink = new(28, 24, 64, 235);
+    static readonly Color Panel = new(255, 255, 255, 235);
+    static readonly Color PanelShadow = new(28, 24, 64, 90);
+    static readonly Color Dim = new(28, 24, 64, 150);
+
+    readonly GameFont _font;
+    readonly string[] _numbers = new string[1000];
+
+    public HudDrawer(GameFont font) => _font = font;
+
+    /// <summary>Pixels per unit for a window: the HUD is laid out for 540 x 960 and scaled to fit.</summary>
+    public static float UnitOf(int width, int height) => MathF.Max(0.3f, MathF.Min(width / 540f, height / 960f));
+
+    /// <summary>Bottom of the race bar, in pixels: world signs stay below it.</summary>
+    public static float BarBottom(int width, int height) => 150f * UnitOf(width, height);
+
+    string Number(int n)
+    {
+        if (n < 0 || n >= _numbers.Length) return n.ToString(CultureInfo.InvariantCulture);
+        return _numbers[n] ??= n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void DrawHud(RaceHud hud, int width, int height)
+    {
+        if (!hud.Visible) return;
+        float u = UnitOf(width, height);
+        float margin = 14f * u;
+
+        // Level, top left, on a pill.
+        float levelSize = 28f * u;
+        var levelText = _font.Measure(hud.LevelText, levelSize);
+        var levelRect = new Rectangle(margin, margin, levelText.X + 24f * u, 44f * u);
+        Pill(levelRect, Panel);
+        _font.Draw(hud.LevelText, new Vector2(levelRect.X + 12f * u, levelRect.Y + (levelRect.Height - levelText.Y) * 0.5f + 2f * u), levelSize, Ink, default);
+
+        // Place, top right, big, in the player's colour.
+        string place = hud.PlayerPlaceText;
+        if (place.Length > 0)
+        {
+            float placeSize = 52f * u;
+            var m = _font.Measure(place, placeSize);
+            _font.Draw(place, new Vector2(width - margin - m.X, margin - 4f * u), placeSize, SceneRenderer.ToColor(hud.PlayerColour), Ink);
+        }
+
+        // Heel count, under the level: a heel and the number.
+        float heelSize = 34f * u;
+        string count = Number(hud.PlayerHeels);
+        var cm = _font.Measure(count, heelSize);
+        var heelRect = new Rectangle(margin, levelRect.Y + levelRect.Height + 8f * u, 44f * u + cm.X + 20f * u, 46f * u);
+        Pill(heelRect, Panel);
+        Heel(new Rectangle(heelRect.X + 10f * u, heelRect.Y + 7f * u, 32f * u, 32f * u), SceneRenderer.ToColor(hud.PlayerColour), Ink);
+        _font.Draw(count, new Vector2(heelRect.X + 48f * u, heelRect.Y + (heelRect.Height - cm.Y) * 0.5f + 2f * u), heelSize, Ink, default);
+
+        // Progress bar across the top, a dot per runner, the player's dot on top and ringed.
+        float barLeft = heelRect.X + heelRect.Width + 24f * u;
+        float barRight = width - margin - 40f * u;
+        float barY = heelRect.Y + heelRect.Height * 0.5f;
+        if (barRight - barLeft < 60f * u) return;
+        float barH = 10f * u;
+        var bar = new Rectangle(barLeft, barY - barH * 0.5f, barRight - barLeft, barH);
+        Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y + 2f * u, bar.Width, bar.Height), 1f, 8, PanelShadow);
+        Raylib.DrawRectangleRounded(bar, 1f, 8, Panel);
+        Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, MathF.Max(bar.Height, bar.Width * hud.PlayerProgress), bar.Height), 1f, 8,
+            SceneRenderer.ToColor(hud.PlayerColour));
+        Flag(new Vector2(barRight + 6f * u, barY), 16f * u);
+        var runners = hud.Runners;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < runners.Count; i++)
+            {
+                var r = runners[i];
+                if (r.IsPlayer != (pass == 1)) continue;
+                var c = new Vector2(bar.X + bar.Width * r.Progress, barY);
+                float radius = (r.IsPlayer ? 11f : 8f) * u;
+                Raylib.DrawCircleV(c + new Vector2(0, 2f * u), radius + 2f * u, PanelShadow);
+                Raylib.DrawCircleV(c, radius + 2.5f * u, r.IsPlayer ? Color.White : Ink);
+                Raylib.DrawCircleV(c, radius, SceneRenderer.ToColor(r.Colour));
+            }
+        }
+    }
+
+    public void DrawSigns(GateSigns signs, World world)
+    {
+        if (!signs.Visible) return;
+        var cam = world.MainCamera;
+        if (cam == null) return;
+        int w = world.Screen.Width, h = world.Screen.Height;
+        float u = UnitOf(w, h);
+        float top = BarBottom(w, h);
+        float focal = h * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+        var list = signs.Signs;
+        // Far signs first, so a near one is drawn over a far one behind it.
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var s = list[i];
+            if (s.State == GateSignState.Passed) continue;
+            if (!cam.WorldToScreen(s.Anchor, w, h, out var p)) continue;
+            float depth = Vec3.Dot(s.Anchor - camPos, camFwd);
+            // The size a sign 0.8 units tall would have there, kept readable far off and modest close up.
+            float size = Math.Clamp(0.8f * focal / depth, 20f * u, 64f * u);
+            // A far sign near the horizon would sit under the race bar; it shows once it comes clear of it.
+            if (p.X < -size * 3 || p.X > w + size * 3 || p.Y > h || p.Y - size * 1.5f < top) continue;
+            var at = new Vector2(p.X, p.Y);
+            if (s.Kind == GateSignKind.Finish) Banner(s.Text, at, size * 1.1f, u);
+            else Sign(s, at, size, signs.PlayerColour, u);
+        }
+    }
+
+    void Sign(GateSign s, Vector2 at, float size, Rgba playerColour, float u)
+    {
+        bool enough = s.State == GateSignState.Enough;
+        var text = s.Text;
+        var m = _font.Measure(text, size);
+        float icon = size * 0.9f;
+        float padX = size * 0.3f;
+        float width = padX + icon + size * 0.15f + m.X + padX + (enough ? size * 0.9f : 0f);
+        float height = size * 1.3f;
+        var rect = new Rectangle(at.X - width * 0.5f, at.Y - height, width, height);
+        var fill = enough ? SceneRenderer.ToColor(playerColour) : Panel;
+        var ink = enough ? Color.White : Ink;
+        Pill(rect, fill);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.5f, 10, MathF.Max(1.5f, size * 0.06f), enough ? Color.White : Dim);
+        // A small pointer under the sign to the wall it belongs to.
+        float tip = size * 0.25f;
+        Raylib.DrawTriangle(new Vector2(at.X - tip, rect.Y + rect.Height - 1), new Vector2(at.X, rect.Y + rect.Height + tip), new Vector2(at.X + tip, rect.Y + rect.Height - 1), fill);
+        float x = rect.X + padX;
+        Heel(new Rectangle(x, rect.Y + (height - icon) * 0.5f, icon, icon), enough ? Color.White : new Color(255, 79, 154, 255), ink);
+        x += icon + size * 0.15f;
+        _font.Draw(text, new Vector2(x, rect.Y + (height - m.Y) * 0.5f + size * 0.06f), size, ink, enough ? new Color(28, 24, 64, 120) : default);
+        if (enough) Tick(new Vector2(x + m.X + size * 0.55f, rect.Y + height * 0.5f), size * 0.38f, u);
+    }
+
+    void Banner(string text, Vector2 at, float size, float u)
+    {
+        var m = _font.Measure(text, size);
+        float cell = size * 0.32f;
+        float width = m.X + size * 0.8f + cell * 4f;
+        float height = size * 1.35f;
+        var rect = new Rectangle(at.X - width * 0.5f, at.Y - height, width, height);
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + 3f * u, rect.Width, rect.Height), PanelShadow);
+        Raylib.DrawRectangleRec(rect, Ink);
+        // Chequered ends, the way a finish banner looks.
+        for (int side = 0; side < 2; side++)
+        {
+            float x0 = side == 0 ? rect.X : rect.X + rect.Width - cell * 2f;
+            for (int cx = 0; cx < 2; cx++)
+                for (int cy = 0; cy * cell < height; cy++)
+                    if ((cx + cy) % 2 == 0)
+                        Raylib.DrawRectangleRec(new Rectangle(x0 + cx * cell, rect.Y + cy * cell, cell, MathF.Min(cell, height - cy * cell)), Color.White);
+        }
+        _font.Draw(text, new Vector2(at.X - m.X * 0.5f, rect.Y + (height - m.Y) * 0.5f + size * 0.06f), size, Color.White, default);
+    }
+
+    public void DrawYouMarker(RaceHud hud, World world)
+    {
+        if (!hud.ShowYouMarker) return;
+        var cam = world.MainCamera;
+        if (cam == null) return;
+        int w = world.Screen.Width, h = world.Screen.Height;
+        if (!cam.WorldToScreen(hud.YouMarkerTarget, w, h, out var p)) return;
+        float u = UnitOf(w, h);
+        byte a = (byte)(255 * Mathf.Clamp01(hud.YouMarkerAlpha));
+        // A gentle bob draws the eye without moving far from the runner.
+        float bob = MathF.Sin(world.Time.Time * 6f) * 5f * u;
+        var tip = new Vector2(p.X, p.Y - 6f * u + bob);
+        float aw = 20f * u, ah = 22f * u;
+        var colour = SceneRenderer.ToColor(hud.PlayerColour);
+        colour.A = a;
+        var ink = new Color(Ink.R, Ink.G, Ink.B, (byte)(a * 0.9f));
+        float o = 3f * u;
+        Raylib.DrawTriangle(new Vector2(tip.X - aw - o, tip.Y - ah - o), tip + new Vector2(0, o * 1.6f), new Vector2(tip.X + aw + o, tip.Y - ah - o), ink);
+        Raylib.DrawTriangle(new Vector2(tip.X - aw, tip.Y - ah), tip, new Vector2(tip.X + aw, tip.Y - ah), colour);
+        float size = 34f * u;
+        var m = _font.Measure("YOU", size);
+        _font.Draw("YOU", new Vector2(tip.X - m.X * 0.5f, tip.Y - ah - 4f * u - m.Y), size, new Color((byte)255, (byte)255, (byte)255, a), ink);
+    }
+
+    /// <summary>The pause screen: the race dims under a "PAUSED" title and a hint to carry on.</summary>
+    public void DrawPaused(int width, int height)
+    {
+        Raylib.DrawRectangle(0, 0, width, height, new Color(20, 16, 48, 150));
+        float u = UnitOf(width, height);
+        float title = _font.Fit("PAUSED", 110f * u, width * 0.9f);
+        _font.DrawCentered("PAUSED", new Vector2(width * 0.5f, height * 0.4f), title, Color.White, Ink);
+        const string hint = "TAP OR PRESS P TO GO ON";
+        float hs = _font.Fit(hint, 34f * u, width * 0.86f);
+        _font.DrawCentered(hint, new Vector2(width * 0.5f, height * 0.4f + title * 0.9f), hs, Color.White, Ink);
+    }
+
+    /// <summary>A short notice ("SOUND OFF") on a pill, fading as <paramref name="alpha"/> falls.</summary>
+    public void DrawToast(string text, float alpha, int width, int height)
+    {
+        if (alpha <= 0f) return;
+        float u = UnitOf(width, height);
+        float size = _font.Fit(text, 32f * u, width * 0.8f);
+        var m = _font.Measure(text, size);
+        var rect = new Rectangle(width * 0.5f - m.X * 0.5f - 18f * u, height * 0.3f - m.Y * 0.5f - 10f * u, m.X + 36f * u, m.Y + 20f * u);
+        byte a = (byte)(230 * Mathf.Clamp01(alpha));
+        Raylib.DrawRectangleRounded(rect, 0.6f, 10, new Color((byte)28, (byte)24, (byte)64, a));
+        _font.Draw(text, new Vector2(rect.X + 18f * u, rect.Y + 10f * u + size * 0.06f), size, new Color((byte)255, (byte)255, (byte)255, a), default);
+    }
+
+    static void Pill(Rectangle r, Color fill)
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + r.Height * 0.08f, r.Width, r.Height), 0.5f, 10, PanelShadow);
+        Raylib.DrawRectangleRounded(r, 0.5f, 10, fill);
+    }
+
+    /// <summary>A high-heeled shoe seen from the side, in a square box: pointed toe, arched sole, thin heel.</summary>
+    static void Heel(Rectangle box, Color fill, Color ink)
+    {
+        Vector2 P(float x, float y) => new(box.X + box.Width * x, box.Y + box.Height * y);
+        Vector2 toe = P(0.03f, 0.9f), vamp = P(0.34f, 0.62f), arch = P(0.5f, 0.76f), back = P(0.94f, 0.16f), seat = P(0.86f, 0.44f);
+        Both(toe, vamp, arch, fill);
+        Both(vamp, back, arch, fill);
+        Both(arch, back, seat, fill);
+        Raylib.DrawCircleV(P(0.86f, 0.24f), box.Width * 0.1f, fill);
+        // The sole and the thin heel, in the outline colour so the shape reads on any panel.
+        Raylib.DrawLineEx(toe, arch, box.Width * 0.07f, ink);
+        Raylib.DrawLineEx(arch, seat, box.Width * 0.07f, ink);
+        Raylib.DrawLineEx(P(0.86f, 0.42f), P(0.83f, 0.97f), box.Width * 0.1f, ink);
+    }
+
+    // Raylib fills only counter-clockwise triangles; drawing both windings spares working out which.
+    static void Both(Vector2 a, Vector2 b, Vector2 c, Color col)
+    {
+        Raylib.DrawTriangle(a, b, c, col);
+        Raylib.DrawTriangle(a, c, b, col);
+    }
+
+    static void Tick(Vector2 centre, float r, float u)
+    {
+        Raylib.DrawCircleV(centre, r, Color.White);
+        var green = new Color(40, 170, 90, 255);
+        float t = r * 0.3f;
+        var a = centre + new Vector2(-r * 0.5f, 0);
+        var b = centre + new Vector2(-r * 0.12f, r * 0.4f);
+        var c = centre + new Vector2(r * 0.55f, -r * 0.42f);
+        Raylib.DrawLineEx(a, b, t, green);
+        Raylib.DrawLineEx(b, c, t, green);
+        Raylib.DrawCircleV(b, t * 0.5f, green);
+    }
+
+    static void Flag(Vector2 at, float size)
+    {
+        float cell = size / 3f;
+        Raylib.DrawLineEx(at + new Vector2(0, -size * 0.6f), at + new Vector2(0, size * 0.6f), MathF.Max(1.5f, size * 0.12f), Ink);
+        for (int x = 0; x < 3; x++)
+            for (int y = 0; y < 2; y++)
+                Raylib.DrawRectangleRec(new Rectangle(at.X + 1f + x * cell, at.Y - size * 0.6f + y * cell, cell, cell), (x + y) % 2 == 0 ? Ink : Color.White);
+    }
+}

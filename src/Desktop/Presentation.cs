@@ -1,0 +1,111 @@
+using System.Numerics;
+using Engine;
+using Korvo.UI;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// Everything the window adds around the game's own frame: the UI in the game's font, sound,
+/// screen shake and gamepad rumble, pause, and the M (sound) and H (shake) keys with their
+/// saved settings. The window loop calls it at four places: before stepping, for the shake, after
+/// the scene is drawn, and after stepping.
+/// </summary>
+sealed class Presentation : IDisposable
+{
+    const float ToastSeconds = 1.4f;
+
+    readonly World _world;
+    readonly GameFont _font;
+    readonly GameAudio _audio;
+    readonly Feedback _feedback;
+    readonly PauseControl _pause;
+    readonly RecordingHaptics? _haptics;
+    readonly Action<HapticKind> _onHaptic;
+    string _toast = "";
+    float _toastLeft;
+
+    public UiRenderer Ui { get; }
+
+    /// <param name="world">The game's world.</param>
+    /// <param name="startMuted">Start with the sound off whatever the saved setting says.</param>
+    /// <param name="botDriven">A bot steers: losing the window's focus does not pause.</param>
+    public Presentation(World world, bool startMuted, bool botDriven)
+    {
+        _world = world;
+        string root = (world.Content as ContentLibrary)?.Root ?? ContentLibrary.DefaultRoot;
+        _font = new GameFont(root);
+        Ui = new UiRenderer(_font);
+        _audio = new GameAudio(startMuted || FeedbackSettings.Muted);
+        _feedback = new Feedback(Rumble) { ShakeEnabled = FeedbackSettings.ShakeEnabled };
+        _pause = new PauseControl(botDriven);
+        _onHaptic = _feedback.Play;
+        _haptics = world.Services.Get<IHaptics>() as RecordingHaptics;
+        if (_haptics != null) _haptics.Played += _onHaptic;
+    }
+
+    /// <summary>The race is paused.</summary>
+    public bool Paused => _pause.Paused;
+
+    /// <summary>
+    /// Reads the host's own keys and the window's focus before the frame; false when the race is
+    /// paused and the world should not be stepped.
+    /// </summary>
+    public bool BeforeStep()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            _audio.Muted = !_audio.Muted;
+            FeedbackSettings.Muted = _audio.Muted;
+            Toast(_audio.Muted ? "SOUND OFF" : "SOUND ON");
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.H))
+        {
+            _feedback.ShakeEnabled = !_feedback.ShakeEnabled;
+            FeedbackSettings.ShakeEnabled = _feedback.ShakeEnabled;
+            Toast(_feedback.ShakeEnabled ? "SHAKE ON" : "SHAKE OFF");
+        }
+        bool tapped = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool running = _world.FindFirst<RaceHud>() is { Visible: true };
+        bool paused = _pause.Update(Raylib.IsKeyPressed(KeyboardKey.P), tapped, Raylib.IsWindowFocused(), running);
+        return !paused;
+    }
+
+    /// <summary>The camera's shake offset for this frame.</summary>
+    public Vector3 Shake(float dt) => _pause.Paused ? Vector3.Zero : _feedback.Offset(dt);
+
+    /// <summary>Plays the sounds the frame asked for.</summary>
+    public void AfterStep() => _audio.Drain(_world.FindFirst<SoundCues>());
+
+    /// <summary>Draws the UI over the scene, then the pause screen and any notice.</summary>
+    public void DrawUi(float dt)
+    {
+        Ui.Draw(_world);
+        int w = _world.Screen.Width, h = _world.Screen.Height;
+        if (_pause.Paused) Ui.Hud.DrawPaused(w, h);
+        if (_toastLeft > 0f)
+        {
+            Ui.Hud.DrawToast(_toast, MathF.Min(1f, _toastLeft / 0.3f), w, h);
+            _toastLeft -= dt;
+        }
+    }
+
+    void Toast(string text)
+    {
+        _toast = text;
+        _toastLeft = ToastSeconds;
+    }
+
+    static void Rumble(float low, float high, float seconds)
+    {
+        for (int pad = 0; pad < 4; pad++)
+            if (Raylib.IsGamepadAvailable(pad)) Raylib.SetGamepadVibration(pad, low, high, seconds);
+    }
+
+    public void Dispose()
+    {
+        if (_haptics != null) _haptics.Played -= _onHaptic;
+        _audio.Dispose();
+        _font.Dispose();
+    }
+}

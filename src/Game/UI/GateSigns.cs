@@ -1,0 +1,134 @@
+using System.Globalization;
+using Engine;
+using Korvo.Collectors;
+using Korvo.GameStates;
+using Korvo.Navigation.Utility;
+using Korvo.Passables;
+using Korvo.Passables.Character;
+using Korvo.Passables.Entities;
+
+namespace Korvo.UI;
+
+/// <summary>What an obstacle's sign stands for.</summary>
+public enum GateSignKind
+{
+    /// <summary>A gate: its heel requirement.</summary>
+    Gate,
+    /// <summary>Rails: their heel requirement.</summary>
+    Rails,
+    /// <summary>The finish line: a banner.</summary>
+    Finish,
+}
+
+/// <summary>How a sign looks to the player.</summary>
+public enum GateSignState
+{
+    /// <summary>The player carries fewer heels than the obstacle asks.</summary>
+    Short,
+    /// <summary>The player carries enough: the sign turns to the player's colour with a tick.</summary>
+    Enough,
+    /// <summary>The player is already past it.</summary>
+    Passed,
+}
+
+/// <summary>One obstacle's sign.</summary>
+/// <param name="Anchor">World point the sign hangs at: above the middle of the obstacle's wall.</param>
+/// <param name="Kind">Gate, rails or finish.</param>
+/// <param name="Needed">The heel requirement.</param>
+/// <param name="Text">What the sign reads: the requirement, or "FINISH".</param>
+/// <param name="State">Short, enough or passed, for the player.</param>
+public readonly record struct GateSign(Vec3 Anchor, GateSignKind Kind, int Needed, string Text, GateSignState State);
+
+/// <summary>
+/// The signs over the level's obstacles: every gate and rails shows its heel requirement and
+/// whether the player carries enough; the finish shows a banner. Worked out every late frame from
+/// the player's carried count and stage; the host draws them while the race runs.
+/// </summary>
+public sealed class GateSigns : Component
+{
+    /// <summary>Height of a sign above its obstacle's top, in world units.</summary>
+    public float SignHeight = 0.9f;
+    /// <summary>Height of the finish banner above the finish line's top.</summary>
+    public float BannerHeight = 0.6f;
+
+    /// <summary>The finish banner's text.</summary>
+    public const string FinishText = "FINISH";
+
+    readonly List<PassableBase> _passables = new();
+    readonly List<GateSign> _signs = new();
+    string[] _texts = Array.Empty<string>();
+    CharacterCollectBehaviour? _player;
+    CharacterPassBehaviourBase? _playerPass;
+    EndHelper? _finish;
+    bool _found;
+
+    /// <summary>One sign per obstacle, in scene order.</summary>
+    public IReadOnlyList<GateSign> Signs => _signs;
+    /// <summary>True while the race runs (signs are not drawn over the start and end screens).</summary>
+    public bool Visible { get; private set; }
+    /// <summary>The player's colour, the colour of a sign the player may pass.</summary>
+    public Rgba PlayerColour { get; private set; } = Rgba.White;
+
+    /// <summary>The sign's state for a carried count against a requirement, with the stages of the player and of the obstacle (the stage passing it leads to).</summary>
+    public static GateSignState StateFor(int carried, int needed, int playerStage, int obstacleStage)
+    {
+        if (playerStage >= obstacleStage) return GateSignState.Passed;
+        return carried >= needed ? GateSignState.Enough : GateSignState.Short;
+    }
+
+    /// <summary>The kind of sign an obstacle gets.</summary>
+    public static GateSignKind KindOf(PassableBase passable) => passable switch
+    {
+        EndHelper => GateSignKind.Finish,
+        Rails => GateSignKind.Rails,
+        _ => GateSignKind.Gate,
+    };
+
+    protected override void OnLateFrame()
+    {
+        if (!_found) Find();
+        Visible = GameStateHandler.GameState == GameStateHandler.State.InLoop && !(_finish?.RaceEnded ?? false);
+
+        bool playerHere = _player != null && _player.IsAlive;
+        int carried = playerHere ? _player!._collectibles.Count : 0;
+        int stage = _playerPass?.stageIndex ?? _player?.stageIndex ?? 0;
+        if (playerHere && _player!.AtlasMap is { } atlas) PlayerColour = atlas.atlasColor;
+
+        _signs.Clear();
+        for (int i = 0; i < _passables.Count; i++)
+        {
+            var p = _passables[i];
+            if (!p.IsAlive || !p.IsActiveAndEnabled) continue;
+            var kind = KindOf(p);
+            var state = kind == GateSignKind.Finish
+                ? (stage >= p.StageIndex ? GateSignState.Passed : GateSignState.Short)
+                : StateFor(carried, p.HeelCountNeeded, stage, p.StageIndex);
+            _signs.Add(new GateSign(AnchorOf(p, kind), kind, p.HeelCountNeeded, _texts[i], state));
+        }
+    }
+
+    Vec3 AnchorOf(PassableBase p, GateSignKind kind)
+    {
+        var box = p.GetComponent<Collider>();
+        var pos = p.Transform.Position;
+        if (box == null) return pos + new Vec3(0f, SignHeight + 1f, 0f);
+        var b = box.Bounds;
+        float lift = kind == GateSignKind.Finish ? BannerHeight : SignHeight;
+        return new Vec3(b.Center.X, b.Max.Y + lift, b.Center.Z);
+    }
+
+    // Obstacles and characters are made while the scene loads; looked up once, on the first late
+    // frame, when every created and started phase of the scene has run.
+    void Find()
+    {
+        _found = true;
+        _passables.Clear();
+        World.FindAll(_passables);
+        _texts = new string[_passables.Count];
+        for (int i = 0; i < _passables.Count; i++)
+            _texts[i] = _passables[i] is EndHelper ? FinishText : _passables[i].HeelCountNeeded.ToString(CultureInfo.InvariantCulture);
+        _finish = World.FindFirst<EndHelper>();
+        _player = World.FindFirst<PlayerCollectBehaviour>();
+        _playerPass = _player?.GetComponent<CharacterPassBehaviourBase>();
+    }
+}
