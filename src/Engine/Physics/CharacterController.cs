@@ -9,8 +9,11 @@ namespace Engine;
 /// </summary>
 public sealed class CharacterController : Collider
 {
+    /// <summary>Capsule height, end to end, in local units.</summary>
     public float Height = 2f;
+    /// <summary>Capsule radius in local units.</summary>
     public float Radius = 0.5f;
+    /// <summary>Tallest ledge a move climbs on its own.</summary>
     public float StepOffset = 0.3f;
     /// <summary>Steepest walkable slope in degrees.</summary>
     public float SlopeLimit = 45f;

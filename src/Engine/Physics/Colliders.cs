@@ -7,6 +7,7 @@ namespace Engine;
 /// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>Reports overlaps (trigger phases) instead of blocking.</summary>
     public bool IsTrigger;
     /// <summary>Shape centre in the entity's local space.</summary>
     public Vec3 Center;
@@ -41,12 +42,16 @@ public abstract class Collider : Component
 
     internal abstract void ComputeShape(out WorldShape shape);
 
+    /// <summary>Joins the physics world; it takes part from the next physics step (step 3).</summary>
     protected internal override void OnEnabled() => World.Physics.Register(this);
+    /// <summary>Leaves the physics world; overlaps it was in end with exits at the next physics step.</summary>
     protected internal override void OnDisabled() => World.Physics.Unregister(this);
 }
 
+/// <summary>A box collider of <see cref="Size"/> around <see cref="Collider.Center"/>, turning with its entity.</summary>
 public sealed class BoxCollider : Collider
 {
+    /// <summary>Edge lengths in local units.</summary>
     public Vec3 Size = Vec3.One;
 
     internal override Vec3 ShapeParams => Size;
@@ -58,8 +63,10 @@ public sealed class BoxCollider : Collider
     }
 }
 
+/// <summary>A sphere collider; the largest axis of the entity's scale scales the radius.</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>Radius in local units.</summary>
     public float Radius = 0.5f;
 
     internal override Vec3 ShapeParams => new(Radius, 0, 0);
@@ -73,9 +80,12 @@ public sealed class SphereCollider : Collider
     }
 }
 
+/// <summary>A capsule collider along one local axis.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    /// <summary>Radius in local units.</summary>
     public float Radius = 0.5f;
+    /// <summary>Height end to end in local units, along <see cref="Direction"/>.</summary>
     public float Height = 2f;
     /// <summary>Axis of the capsule: 0 x, 1 y, 2 z.</summary>
     public int Direction = 1;

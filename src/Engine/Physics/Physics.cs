@@ -1,12 +1,28 @@
 namespace Engine;
 
-public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
+/// <summary>How a force or torque added to a body is applied.</summary>
+public enum ForceMode
+{
+    /// <summary>Divided by the mass, applied over the step.</summary>
+    Force,
+    /// <summary>Applied over the step, whatever the mass.</summary>
+    Acceleration,
+    /// <summary>Divided by the mass, changes the velocity at once.</summary>
+    Impulse,
+    /// <summary>Changes the velocity at once, whatever the mass.</summary>
+    VelocityChange,
+}
 
+/// <summary>What a ray cast hit.</summary>
 public struct RaycastHit
 {
+    /// <summary>World point where the ray met the collider.</summary>
     public Vec3 Point;
+    /// <summary>Surface normal there, pointing out of the collider.</summary>
     public Vec3 Normal;
+    /// <summary>Distance from the ray's origin to <see cref="Point"/>.</summary>
     public float Distance;
+    /// <summary>The collider that was hit.</summary>
     public Collider Collider;
 }
 
@@ -38,6 +54,7 @@ public sealed partial class Physics
         Array.Fill(_layerCollides, ~0);
     }
 
+    /// <summary>Acceleration of simulated bodies that use gravity, in world units per second squared.</summary>
     public Vec3 Gravity = new(0f, -9.81f, 0f);
 
     /// <summary>Friction coefficient of body contacts.</summary>
@@ -62,6 +79,7 @@ public sealed partial class Physics
         return _layerNames.Count - 1;
     }
 
+    /// <summary>Name of layer <paramref name="index"/>, or empty when no such layer exists.</summary>
     public string LayerName(int index) => index >= 0 && index < _layerNames.Count ? _layerNames[index] : "";
 
     /// <summary>Bit mask of the named layers.</summary>
@@ -72,6 +90,7 @@ public sealed partial class Physics
         return m;
     }
 
+    /// <summary>A mask with every layer.</summary>
     public const int AllLayers = ~0;
 
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> meet (block, touch triggers). All layers meet by default.</summary>
@@ -86,6 +105,7 @@ public sealed partial class Physics
         MarkAllChanged();
     }
 
+    /// <summary><see cref="SetLayerCollision(int, int, bool)"/> by layer names.</summary>
     public void SetLayerCollision(string a, string b, bool collide) => SetLayerCollision(LayerIndex(a), LayerIndex(b), collide);
 
     internal bool LayersMeet(int a, int b) => (_layerCollides[a & 31] & (1 << (b & 31))) != 0;

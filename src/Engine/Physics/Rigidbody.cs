@@ -9,14 +9,19 @@ namespace Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    /// <summary>Mass; forces and impulses are divided by it.</summary>
     public float Mass = 1f;
+    /// <summary>Linear damping per second; 0 for none.</summary>
     public float Drag;
+    /// <summary>Angular damping per second.</summary>
     public float AngularDrag = 0.05f;
+    /// <summary>Whether <see cref="Physics.Gravity"/> pulls the body.</summary>
     public bool UseGravity = true;
     /// <summary>Kinematic bodies are moved by their transform only; forces do nothing.</summary>
     public bool IsKinematic;
     /// <summary>With collision detection off the body passes through everything and triggers nothing.</summary>
     public bool DetectCollisions = true;
+    /// <summary>World units per second.</summary>
     public Vec3 Velocity;
     /// <summary>Radians per second about each world axis.</summary>
     public Vec3 AngularVelocity;
@@ -35,9 +40,13 @@ public sealed class Rigidbody : Component
     /// <summary>Lets a sleeping body move again.</summary>
     public void WakeUp() { _sleeping = false; _restTime = 0f; }
 
+    /// <summary>Adds a force for the next physics step (step 3); <paramref name="mode"/> says whether mass and time scale it.</summary>
     public void AddForce(Vec3 force, ForceMode mode = ForceMode.Force) => World.Physics.AddForce(this, force, mode);
+    /// <summary>Adds a torque for the next physics step (step 3); <paramref name="mode"/> says whether mass and time scale it.</summary>
     public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force) => World.Physics.AddTorque(this, torque, mode);
 
+    /// <summary>Joins the simulation from the next physics step.</summary>
     protected internal override void OnEnabled() => World.Physics.RegisterBody(this);
+    /// <summary>Leaves the simulation; the body keeps its velocity, forces not yet applied are dropped.</summary>
     protected internal override void OnDisabled() => World.Physics.UnregisterBody(this);
 }
