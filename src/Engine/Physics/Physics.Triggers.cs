@@ -26,6 +26,7 @@ public sealed partial class Physics
         }
     }
 
+    /// <summary>True when contacts between <paramref name="a"/> and <paramref name="b"/> are switched off.</summary>
     public bool IsCollisionIgnored(Collider a, Collider b) => _ignored.Count > 0 && _ignored.Contains(IgnoreKey(a, b));
 
     // ---- step -----------------------------------------------------------------------------
