@@ -6,7 +6,7 @@ namespace Engine;
 internal sealed class FileTemplate : EntityTemplate
 {
     public ContentLibrary Library { get; }
-    /// <summary>The file, relative to the content folder ("Characters/Player.json").</summary>
+    /// <summary>The file, relative to the content folder ("Folder/Name.json").</summary>
     public string File { get; }
     public NodeDef Root { get; }
     /// <summary>Fields the last copy set (its own and its overrides'), to size the next copy's list.</summary>

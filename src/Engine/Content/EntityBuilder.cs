@@ -38,7 +38,7 @@ internal sealed class EntityBuilder
                 Collect = _collect,
                 FindEntity = p => root == null ? null : p.Length == 0 ? root : root.Transform.Find(p)?.Entity,
             };
-            // Sized from the last copy: a piece has dozens of fields, and growing the list is most of its garbage.
+            // Sized from the last copy: a small template can have dozens of fields, and growing the list is most of its garbage.
             var pending = new List<Pending>(template.PendingFieldCount);
             root = BuildNode(template.Root, parent, scope, pending);
             if (pending.Count > template.PendingFieldCount) template.PendingFieldCount = pending.Count;

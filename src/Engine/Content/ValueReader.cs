@@ -8,7 +8,7 @@ namespace Engine;
 internal sealed class ContentScope
 {
     public required ContentLibrary Library { get; init; }
-    /// <summary>File name for errors, relative to the content folder ("Characters/Player.json").</summary>
+    /// <summary>File name for errors, relative to the content folder ("Folder/Name.json").</summary>
     public required string File { get; init; }
     /// <summary>Finds an entity by path; null where entities can't be referred to (data assets).</summary>
     public Func<string, Entity?>? FindEntity { get; init; }

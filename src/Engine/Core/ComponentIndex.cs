@@ -22,7 +22,7 @@ internal sealed class ComponentIndex<T> : ComponentIndex where T : class
     {
         int n = 0;
         for (int i = 0; i < all.Count; i++) if (all[i] is T && !all[i]._destroyed) n++;
-        // Room to grow: a race adds what it pools at load, rarely more.
+        // Room to grow: a level adds what it pools at load, rarely more.
         Items = new List<T>(Math.Max(16, n * 2));
         for (int i = 0; i < all.Count; i++) if (all[i] is T t && !all[i]._destroyed) Items.Add(t);
     }

@@ -29,7 +29,7 @@ public sealed class NavAgent : Component
     /// <summary>
     /// Walk with the entity's <see cref="CharacterController"/> instead of moving the transform
     /// directly: solid colliders the graph lets through (walls on layer "NavPassable") then hold the
-    /// character back unless their pair with its capsule is ignored.
+    /// agent back unless their pair with its capsule is ignored.
     /// </summary>
     public bool MoveWithController;
 

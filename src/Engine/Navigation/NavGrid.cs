@@ -30,7 +30,7 @@ public sealed class NavGrid
     /// <summary>Number of cells.</summary>
     public int CellCount => Width * Depth;
 
-    /// <summary>Largest height change between neighbouring cells that a character walks (a step or a ramp).</summary>
+    /// <summary>Largest height change between neighbouring cells that an agent walks (a step or a ramp).</summary>
     public float MaxStep { get; set; } = 0.5f;
 
     /// <summary>An empty grid (no floor anywhere) of <paramref name="width"/> by <paramref name="depth"/> cells from <paramref name="origin"/>.</summary>
@@ -123,7 +123,7 @@ public sealed class NavGrid
         return InBounds(x, z) ? Index(x, z) : -1;
     }
 
-    /// <summary>Whether a character walks directly from cell a to its neighbour b.</summary>
+    /// <summary>Whether an agent walks directly from cell a to its neighbour b.</summary>
     public bool CanStep(int a, int b)
         => _walkable[a] && _walkable[b] && MathF.Abs(_height[a] - _height[b]) <= MaxStep;
 
@@ -160,7 +160,7 @@ public sealed class NavGrid
     }
 
     /// <summary>
-    /// Per cell, the neighbours a character steps to directly (bits as <see cref="LinkLeft"/> and
+    /// Per cell, the neighbours an agent steps to directly (bits as <see cref="LinkLeft"/> and
     /// the rest): diagonals only where both cells beside them are steps too. Recomputed after edits.
     /// </summary>
     public byte[] Links

@@ -5,13 +5,13 @@ public sealed class NavBuildSettings
 {
     /// <summary>Edge of one cell in world units.</summary>
     public float CellSize = 0.5f;
-    /// <summary>Height above the floor that must be free of solid colliders for a character to stand.</summary>
+    /// <summary>Height above the floor that must be free of solid colliders for an agent to stand.</summary>
     public float AgentHeight = 2f;
-    /// <summary>Obstacles are widened, and floor edges narrowed, by this much, so a character's centre keeps its body clear.</summary>
+    /// <summary>Obstacles are widened, and floor edges narrowed, by this much, so an agent's centre keeps its body clear.</summary>
     public float AgentRadius = 0.3f;
     /// <summary>Solid colliders whose top is at most this far above the floor are stepped over, not avoided.</summary>
     public float StepHeight = 0.3f;
-    /// <summary>Largest height change between neighbouring cells a character walks.</summary>
+    /// <summary>Largest height change between neighbouring cells an agent walks.</summary>
     public float MaxStep = 0.5f;
     /// <summary>Upper bound on the cells of one graph; a larger floor gets coarser cells.</summary>
     public int MaxCells = 2_000_000;
@@ -104,7 +104,7 @@ public sealed partial class Navigation
             });
         }
 
-        // Obstacles: anything solid within a character's height above the floor, widened by its radius.
+        // Obstacles: anything solid within an agent's height above the floor, widened by its radius.
         foreach (var c in _colliders)
         {
             if (!IsObstacle(c, ground, passable)) continue;
@@ -126,7 +126,7 @@ public sealed partial class Navigation
 
     /// <summary>
     /// Removes walkable cells whose centre is closer than <paramref name="radius"/> to the edge of
-    /// the floor, so a character following the graph keeps its body over the floor (and out of
+    /// the floor, so an agent following the graph keeps its body over the floor (and out of
     /// volumes past an open edge).
     /// </summary>
     static void ErodeEdges(NavGrid g, float radius)

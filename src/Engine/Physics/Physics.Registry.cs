@@ -6,7 +6,7 @@ public sealed partial class Physics
     const float CellSize = 2f;
     // Colliders spanning more cells than this (floors, long walls) live in one list every query sees.
     const int MaxCellsPerCollider = 64;
-    // Trigger queries over more cells than this (a stage-wide box) test every collider instead.
+    // Trigger queries over more cells than this (a box spanning a large part of the level) test every collider instead.
     const int MaxCellsPerQuery = 1024;
 
     readonly List<Collider?> _slots = new();

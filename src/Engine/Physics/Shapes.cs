@@ -164,7 +164,7 @@ internal static class Geometry
         ax[0] = a.Rotation * Vec3.Right; ax[1] = a.Rotation * Vec3.Up; ax[2] = a.Rotation * Vec3.Forward;
         bx[0] = b.Rotation * Vec3.Right; bx[1] = b.Rotation * Vec3.Up; bx[2] = b.Rotation * Vec3.Forward;
         Vec3 t = b.Center - a.Center;
-        // Most overlapping pairs are a small box well inside a big one (a piece in an eye's view):
+        // Most overlapping pairs are a small box well inside a big one (a body inside a wide trigger volume):
         // containment settles them after three axes instead of fifteen.
         if (Inside(t, a, b, ax, bx) || Inside(t, b, a, bx, ax)) return true;
         for (int i = 0; i < 3; i++)
