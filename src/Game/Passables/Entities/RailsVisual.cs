@@ -5,7 +5,7 @@ namespace Korvo.Passables.Entities;
 /// <summary>
 /// What the rails look like, built once from the rails' own path when they load: two round bars
 /// running under the path, a rider's width apart and at the height its stack slides on, carried
-/// by round posts standing on the floor with a cross bar between each pair. The bars and the posts
+/// by round posts standing on the floor. The bars and the posts
 /// are drawn by the MeshRenderers of the child entities "Bars" and "Posts", whose custom meshes
 /// this fills. Looks only: nothing here collides.
 /// </summary>
@@ -29,7 +29,6 @@ public class RailsVisual : Component
     internal float sampleSpacing = 0.25f;
 
     const int CapRings = 3;
-    const float CrossBarBelow = 0.24f;
 
     /// <summary>The bars' mesh, in the "Bars" entity's local space; null until built.</summary>
     public Mesh? BarsMesh { get; private set; }
@@ -98,9 +97,6 @@ public class RailsVisual : Component
                 // Each post ends inside its bar; one below the floor's height would stand on nothing.
                 if (left.Y > floorY) b.Segment(new Vec3(left.X, floorY, left.Z), left, f, postRadius, m, false, false);
                 if (right.Y > floorY) b.Segment(new Vec3(right.X, floorY, right.Z), right, f, postRadius, m, false, false);
-                Vec3 below = Vec3.Up * -CrossBarBelow;
-                if (left.Y - CrossBarBelow > floorY)
-                    b.Segment(left + below, right + below, Vec3.Up, postRadius * 0.8f, m, true, true);
             }
             PostsMesh = b.ToMesh(posts.Transform);
             posts.Mesh = MeshKind.Custom;
