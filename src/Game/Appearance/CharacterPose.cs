@@ -66,7 +66,7 @@ public sealed class CharacterPose : Component
     /// <summary>Seconds a change of pose takes to blend in.</summary>
     internal float blendTime = 0.15f;
     /// <summary>Fastest any limb or the body may turn, in degrees per second.</summary>
-    internal float maxTurnSpeed = 900f;
+    internal float maxTurnSpeed = 1440f;
     /// <summary>Fastest the body may rise or sink, in world units per second.</summary>
     internal float maxLiftSpeed = 6f;
     /// <summary>Downward speed above which a knocked character counts as falling through the air.</summary>
