@@ -224,19 +224,23 @@ sealed class HudDrawer
         Raylib.DrawRectangleRounded(r, 0.5f, 10, fill);
     }
 
-    /// <summary>A high-heeled shoe seen from the side, in a square box: pointed toe, arched sole, thin heel.</summary>
+    /// <summary>A high-heeled pump seen from the side, in a square box: pointed toe, arched sole, thin heel.</summary>
     static void Heel(Rectangle box, Color fill, Color ink)
     {
         Vector2 P(float x, float y) => new(box.X + box.Width * x, box.Y + box.Height * y);
-        Vector2 toe = P(0.03f, 0.9f), vamp = P(0.34f, 0.62f), arch = P(0.5f, 0.76f), back = P(0.94f, 0.16f), seat = P(0.86f, 0.44f);
-        Both(toe, vamp, arch, fill);
-        Both(vamp, back, arch, fill);
-        Both(arch, back, seat, fill);
-        Raylib.DrawCircleV(P(0.86f, 0.24f), box.Width * 0.1f, fill);
-        // The sole and the thin heel, in the outline colour so the shape reads on any panel.
-        Raylib.DrawLineEx(toe, arch, box.Width * 0.07f, ink);
-        Raylib.DrawLineEx(arch, seat, box.Width * 0.07f, ink);
-        Raylib.DrawLineEx(P(0.86f, 0.42f), P(0.83f, 0.97f), box.Width * 0.1f, ink);
+        Vector2 toe = P(0.02f, 0.9f), ball = P(0.4f, 0.9f), vamp = P(0.26f, 0.58f), dip = P(0.56f, 0.56f),
+            back = P(0.9f, 0.12f), seat = P(0.9f, 0.5f);
+        // A fan from the ball of the foot covers the whole upper.
+        Both(ball, seat, back, fill);
+        Both(ball, back, dip, fill);
+        Both(ball, dip, vamp, fill);
+        Both(ball, vamp, toe, fill);
+        Raylib.DrawCircleV(P(0.2f, 0.8f), box.Width * 0.12f, fill);
+        // The sole and the stiletto, dark so the shape reads on any panel.
+        float sole = MathF.Max(1.2f, box.Width * 0.07f);
+        Raylib.DrawLineEx(toe, ball, sole, ink);
+        Raylib.DrawLineEx(ball, seat, sole, ink);
+        Raylib.DrawLineEx(P(0.86f, 0.48f), P(0.86f, 0.98f), MathF.Max(1.5f, box.Width * 0.1f), ink);
     }
 
     // Raylib fills only counter-clockwise triangles; drawing both windings spares working out which.

@@ -51,12 +51,18 @@ public sealed class GateSigns : Component
     /// <summary>Height of the finish banner above the finish line's top.</summary>
     public float BannerHeight = 0.6f;
 
+    /// <summary>How far before a wall the player must be for its sign to step aside, in world units.</summary>
+    public float AvoidDistance = 8f;
+    /// <summary>How far to the side of the player a sign steps so it doesn't cover the player's stack.</summary>
+    public float SideStep = 2.6f;
+
     /// <summary>The finish banner's text.</summary>
     public const string FinishText = "FINISH";
 
     readonly List<PassableBase> _passables = new();
     readonly List<GateSign> _signs = new();
     string[] _texts = Array.Empty<string>();
+    float[] _sideOffsets = Array.Empty<float>();
     CharacterCollectBehaviour? _player;
     CharacterPassBehaviourBase? _playerPass;
     EndHelper? _finish;
@@ -94,6 +100,9 @@ public sealed class GateSigns : Component
         int stage = _playerPass?.stageIndex ?? _player?.stageIndex ?? 0;
         if (playerHere && _player!.AtlasMap is { } atlas) PlayerColour = atlas.atlasColor;
 
+        Vec3 playerAt = playerHere ? _player!.Transform.Position : default;
+        // Eased so a sign glides aside instead of jumping; frame-rate independent enough at a fixed step.
+        float ease = Mathf.Clamp01(World.Time.DeltaTime * 8f);
         _signs.Clear();
         for (int i = 0; i < _passables.Count; i++)
         {
@@ -103,16 +112,38 @@ public sealed class GateSigns : Component
             var state = kind == GateSignKind.Finish
                 ? (stage >= p.StageIndex ? GateSignState.Passed : GateSignState.Short)
                 : StateFor(carried, p.HeelCountNeeded, stage, p.StageIndex);
-            _signs.Add(new GateSign(AnchorOf(p, kind), kind, p.HeelCountNeeded, _texts[i], state));
+            var anchor = AnchorOf(p, kind, out float halfWidth);
+            float target = playerHere && kind != GateSignKind.Finish ? SideOffset(anchor, halfWidth, playerAt) : 0f;
+            _sideOffsets[i] += (target - _sideOffsets[i]) * ease;
+            anchor.X += _sideOffsets[i];
+            _signs.Add(new GateSign(anchor, kind, p.HeelCountNeeded, _texts[i], state));
         }
     }
 
-    Vec3 AnchorOf(PassableBase p, GateSignKind kind)
+    /// <summary>
+    /// How far a sign over a wall centred at <paramref name="anchor"/> moves along x so it doesn't
+    /// hang in front of a player standing close before the wall: to the player's roomier side,
+    /// staying over the wall.
+    /// </summary>
+    public float SideOffset(Vec3 anchor, float halfWidth, Vec3 player)
+    {
+        float ahead = anchor.Z - player.Z;
+        if (ahead < -0.5f || ahead > AvoidDistance) return 0f;
+        float dx = player.X - anchor.X;
+        if (MathF.Abs(dx) >= SideStep) return 0f;
+        float room = MathF.Max(0f, halfWidth - 1f);
+        float x = dx <= 0f ? dx + SideStep : dx - SideStep;
+        return Math.Clamp(x, -room, room);
+    }
+
+    Vec3 AnchorOf(PassableBase p, GateSignKind kind, out float halfWidth)
     {
         var box = p.GetComponent<Collider>();
         var pos = p.Transform.Position;
+        halfWidth = 0f;
         if (box == null) return pos + new Vec3(0f, SignHeight + 1f, 0f);
         var b = box.Bounds;
+        halfWidth = (b.Max.X - b.Min.X) * 0.5f;
         float lift = kind == GateSignKind.Finish ? BannerHeight : SignHeight;
         return new Vec3(b.Center.X, b.Max.Y + lift, b.Center.Z);
     }
@@ -125,6 +156,7 @@ public sealed class GateSigns : Component
         _passables.Clear();
         World.FindAll(_passables);
         _texts = new string[_passables.Count];
+        _sideOffsets = new float[_passables.Count];
         for (int i = 0; i < _passables.Count; i++)
             _texts[i] = _passables[i] is EndHelper ? FinishText : _passables[i].HeelCountNeeded.ToString(CultureInfo.InvariantCulture);
         _finish = World.FindFirst<EndHelper>();

@@ -46,6 +46,19 @@ public class HudMathTests
     public void Sign_state_by_carried_count_and_stage(int carried, int needed, int playerStage, int obstacleStage, GateSignState expected)
         => Assert.Equal(expected, GateSigns.StateFor(carried, needed, playerStage, obstacleStage));
 
+    // A wall 10 wide centred at x 0, z 30; the sign steps 2.6 aside of a player close before it.
+    [Theory]
+    [InlineData(0f, 25f, 2.6f)]      // right in front: to the right
+    [InlineData(-2f, 25f, 0.6f)]     // left of centre: still to the right of the player
+    [InlineData(1f, 25f, -1.6f)]     // right of centre: to the player's left
+    [InlineData(3.5f, 25f, 0f)]      // already clear of the sign
+    [InlineData(0f, 10f, 0f)]        // far from the wall
+    [InlineData(0f, 32f, 0f)]        // through it
+    [InlineData(-0.5f, 29.5f, 2.1f)]
+    [InlineData(2.5f, 29f, -0.1f)]
+    public void A_sign_steps_aside_of_a_player_standing_before_its_wall(float x, float z, float expected)
+        => Assert.Equal(expected, new GateSigns().SideOffset(new Vec3(0f, 2f, 30f), 5f, new Vec3(x, 0f, z)), 3);
+
     [Fact]
     public void The_pick_up_pop_rises_with_the_stack_and_levels_off()
     {
@@ -151,14 +164,16 @@ public sealed class RaceHudInLevelTests : IDisposable
         Assert.Equal(pops.OrderBy(p => p), pops);
 
         var first = passables.First(p => p.StageIndex == 1);
-        var firstSign = signs.Signs.First(s => s.Text == first.HeelCountNeeded.ToString());
+        // One sign per obstacle, in the scene's order.
+        var firstSign = signs.Signs[passables.IndexOf(first)];
+        Assert.Equal(first.HeelCountNeeded.ToString(), firstSign.Text);
         Assert.Equal(GateSigns.StateFor(player._collectibles.Count, first.HeelCountNeeded, 0, 1), firstSign.State);
 
         cues.Clear();
         host.StepUntil(() => pass.stageIndex >= 1, 60 * 60, "the first gate passed");
         host.Step(1);
         Assert.Contains(cues.Pending, c => c.Kind is SoundKind.GatePass or SoundKind.RailSlide);
-        Assert.Equal(GateSignState.Passed, signs.Signs.First(s => s.Anchor == firstSign.Anchor).State);
+        Assert.Equal(GateSignState.Passed, signs.Signs[passables.IndexOf(first)].State);
 
         // The end: HUD and signs go, the outcome is heard.
         host.StepUntil(() => world.FindFirst<Korvo.Navigation.Utility.EndHelper>()!.RaceEnded, 60 * 120, "the race ended");
