@@ -25,8 +25,6 @@ public sealed record HostOptions
     /// <summary>Draw as fast as the machine can instead of at most 60 frames a second (for measuring).</summary>
     public bool Uncapped { get; init; }
     public bool Help { get; init; }
-    /// <summary>Run the host's stand-in scene instead of the game.</summary>
-    public bool Demo { get; init; }
     /// <summary>Start with the sound off (M turns it back on).</summary>
     public bool Mute { get; init; }
     /// <summary>Also print the developer trace lines (contacts, falls, spawn counts).</summary>
@@ -63,7 +61,6 @@ public static class CommandLine
         t.Flag("--autoplay", "The same as --bot expert", (o, v) => v ? o with { Bot = o.Bot ?? BotProfile.Expert } : o);
         t.Flag("--report", "At exit, print one JSON line with the run's figures", (o, v) => o with { Report = v });
         t.Flag("--uncapped", "Don't hold the window to 60 frames a second (to measure drawing)", (o, v) => o with { Uncapped = v });
-        t.Flag("--demo", "Show the host's own stand-in scene instead of the game", (o, v) => o with { Demo = v });
         t.Flag("--mute", "Start with the sound off (M in the window turns it on and off)", (o, v) => o with { Mute = v });
         t.Flag("--verbose", "Also print the developer trace lines (contacts, falls, spawn counts)", (o, v) => o with { Verbose = v });
     }

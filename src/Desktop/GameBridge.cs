@@ -5,41 +5,44 @@ namespace Desktop;
 
 /// <summary>
 /// The host's view of the game: the session's world, the autoplay bot and the run's figures.
-/// With --demo it runs the host's own stand-in scene instead of the game.
+/// <see cref="ForWorld"/> puts any other world in the window (the samples use it).
 /// </summary>
 public sealed class GameBridge : IDisposable
 {
     readonly RunReport? _report;
     readonly Autoplay? _autoplay;
-    readonly DemoAutoplay? _demoAutoplay;
+    readonly Func<World, InputFrame>? _bot;
 
     public World World { get; }
 
     readonly HostOptions _options;
 
-    GameBridge(HostOptions options, World world, RunReport? report, Autoplay? autoplay, DemoAutoplay? demoAutoplay)
+    GameBridge(HostOptions options, World world, RunReport? report, Autoplay? autoplay, Func<World, InputFrame>? bot)
     {
         _options = options;
         World = world;
         _report = report;
         _autoplay = autoplay;
-        _demoAutoplay = demoAutoplay;
+        _bot = bot;
     }
 
     /// <param name="logSink">Gets the world's log from the start, so start-up warnings are seen.</param>
     public static GameBridge Create(HostOptions o, Action<LogLine>? logSink = null)
     {
-        if (o.Demo)
-        {
-            var demo = DemoScene.CreateWorld(o.Seed ?? 0);
-            demo.Log.Sink = logSink;
-            demo.Log.EchoLevel = EchoLevel(o);
-            return new GameBridge(o, demo, null, null, o.Autoplay ? new DemoAutoplay() : null);
-        }
-
         var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, ContentDir = o.ContentDir, Level = o.Level, LogSink = logSink, LogEchoLevel = EchoLevel(o) });
         // The report listens to the outcome event, so it is made after the session reset the game's statics.
         return new GameBridge(o, world, new RunReport(world), o.Bot is { } bot ? new Autoplay(bot, o.Seed ?? 0) : null, null);
+    }
+
+    /// <summary>
+    /// A bridge over a world the caller built instead of the game's session: no race report, and
+    /// <paramref name="bot"/> (when given) plays in place of the player.
+    /// </summary>
+    public static GameBridge ForWorld(HostOptions o, World world, Func<World, InputFrame>? bot = null, Action<LogLine>? logSink = null)
+    {
+        world.Log.Sink = logSink;
+        world.Log.EchoLevel = EchoLevel(o);
+        return new GameBridge(o, world, null, null, bot);
     }
 
     // Developer traces reach the console only with --verbose.
@@ -48,11 +51,11 @@ public sealed class GameBridge : IDisposable
     /// <summary>Why the player's progress can't be saved (found when the game started); null when it can.</summary>
     public string? SaveProblem => _report == null ? null : Korvo.Save.SaveSystem.Store.WriteProblem;
 
-    public bool HasAutoplay => _autoplay != null || _demoAutoplay != null;
+    public bool HasAutoplay => _autoplay != null || _bot != null;
 
     /// <summary>The bot's input for the coming frame.</summary>
     public InputFrame NextAutoplay()
-        => _autoplay?.Next(World) ?? _demoAutoplay?.Next(World) ?? InputFrame.None;
+        => _autoplay?.Next(World) ?? _bot?.Invoke(World) ?? InputFrame.None;
 
     public int Level => _report?.Level ?? 0;
     public string Scene => World.Scenes.Active?.Name ?? "";

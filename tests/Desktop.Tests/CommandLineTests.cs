@@ -8,9 +8,9 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var r = CommandLine.Parse(new[] { "--headless", "--frames", "300", "--seed", "-7", "--level", "4", "--settings", "/tmp/s", "--autoplay", "--report", "--demo", "--uncapped", "--mute", "--verbose" });
+        var r = CommandLine.Parse(new[] { "--headless", "--frames", "300", "--seed", "-7", "--level", "4", "--settings", "/tmp/s", "--autoplay", "--report", "--uncapped", "--mute", "--verbose" });
         Assert.Null(r.Error);
-        Assert.Equal(new HostOptions { Headless = true, Frames = 300, Seed = -7, Level = 4, SettingsDir = "/tmp/s", Bot = BotProfile.Expert, Report = true, Demo = true, Uncapped = true, Mute = true, Verbose = true }, r.Options);
+        Assert.Equal(new HostOptions { Headless = true, Frames = 300, Seed = -7, Level = 4, SettingsDir = "/tmp/s", Bot = BotProfile.Expert, Report = true, Uncapped = true, Mute = true, Verbose = true }, r.Options);
     }
 
     [Theory]
@@ -73,7 +73,7 @@ public class CommandLineTests
     public void Help_lists_every_option()
     {
         string help = CommandLine.Usage;
-        foreach (var name in new[] { "--headless", "--frames <N>", "--seed", "--level", "--settings", "--screenshot", "--bot <expert|casual|idle>", "--autoplay", "--report", "--uncapped", "--demo", "--help" })
+        foreach (var name in new[] { "--headless", "--frames <N>", "--seed", "--level", "--settings", "--screenshot", "--bot <expert|casual|idle>", "--autoplay", "--report", "--uncapped", "--help" })
             Assert.Contains(name, help);
     }
 

@@ -1,9 +1,9 @@
 using Engine;
 
-namespace Desktop;
+namespace HostDemo;
 
 /// <summary>
-/// A small stand-in level built in code (--demo): a floor, pieces, a runner steered by the
+/// A small stand-in level built in code: a floor, pieces, a runner steered by the
 /// joystick, a start screen and a follow camera. It shows every kind of mesh, particles and UI,
 /// so the window host can be checked on its own, whatever state the game is in.
 /// </summary>
