@@ -376,6 +376,10 @@ public sealed class ContentLibrary : IContentProvider
     internal static JsonDocument? ReadJson(string fullPath, string file)
     {
         if (!System.IO.File.Exists(fullPath)) return null;
+        // Checked before opening: reading a named pipe waits for a writer, for good if none comes.
+        var kind = FileKinds.Of(fullPath);
+        if (!FileKinds.IsReadable(kind))
+            throw new ContentException(file, "$", $"the file is {FileKinds.Describe(kind)}, not a regular file; content is read from regular files only");
         byte[] bytes;
         try
         {
@@ -392,6 +396,10 @@ public sealed class ContentLibrary : IContentProvider
         }
         var mem = bytes.AsMemory();
         if (mem.Span.StartsWith(new byte[] { 0xEF, 0xBB, 0xBF })) mem = mem[3..];
+        // The JSON reader checks the text of strings only when one is read, and then throws
+        // without a place; checked here, a bad byte is this file's problem at its line and column.
+        if (InvalidUtf8At(mem.Span) is int bad)
+            throw new ContentException(file, LineAndColumn(mem.Span, bad), $"the file is not valid UTF-8 text (byte 0x{mem.Span[bad]:X2})");
         try { return JsonDocument.Parse(mem, JsonOptions); }
         catch (JsonException e)
         {
@@ -402,6 +410,28 @@ public sealed class ContentLibrary : IContentProvider
             string place = e.LineNumber is { } line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "$";
             throw new ContentException(file, place, "malformed JSON: " + msg.TrimEnd(' ', '.'), e);
         }
+    }
+
+    /// <summary>The offset of the first byte that is not part of well-formed UTF-8, or null when all are.</summary>
+    static int? InvalidUtf8At(ReadOnlySpan<byte> text)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(text)) return null;
+        int at = 0;
+        while (at < text.Length)
+        {
+            var status = System.Text.Rune.DecodeFromUtf8(text[at..], out _, out int used);
+            if (status != System.Buffers.OperationStatus.Done) return at;
+            at += used;
+        }
+        return null;
+    }
+
+    static string LineAndColumn(ReadOnlySpan<byte> text, int offset)
+    {
+        int line = 1, lineStart = 0;
+        for (int i = 0; i < offset; i++)
+            if (text[i] == (byte)'\n') { line++; lineStart = i + 1; }
+        return $"line {line}, column {offset - lineStart + 1}";
     }
 
     static string Kind(JsonElement root)

@@ -37,6 +37,15 @@ internal sealed class ContentScope
 /// <summary>Turns JSON values into field values of a given type, the way the content format describes.</summary>
 internal static class ValueReader
 {
+    /// <summary>
+    /// Every number in content lies within ±this: a world is a few hundred units across and counts
+    /// are small, so anything bigger is a typo, and would make loops or grids without end.
+    /// </summary>
+    public const double MaxMagnitude = 100_000;
+
+    static ContentException OutOfRange(ContentScope s, string place, JsonElement v)
+        => s.Fail(place, $"{Clip(v.GetRawText())} is out of range; numbers in content lie within ±{MaxMagnitude:0}");
+
     public static object? Read(JsonElement v, Type t, string place, ContentScope s)
     {
         var under = Nullable.GetUnderlyingType(t);
@@ -60,18 +69,19 @@ internal static class ValueReader
         {
             if (v.ValueKind != JsonValueKind.Number) throw s.Fail(place, $"expected a number, found {Describe(v)}");
             if (t == typeof(decimal))
-                return v.TryGetDecimal(out var m) ? m : throw s.Fail(place, $"{v.GetRawText()} is out of range");
-            double d = v.GetDouble();
-            if (!double.IsFinite(d) || (t == typeof(float) && Math.Abs(d) > float.MaxValue))
-                throw s.Fail(place, $"{v.GetRawText()} is out of range for a {Name(t)}");
+                return v.TryGetDecimal(out var m) && Math.Abs(m) <= (decimal)MaxMagnitude ? m : throw OutOfRange(s, place, v);
+            if (!v.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > MaxMagnitude) throw OutOfRange(s, place, v);
             if (t == typeof(float)) return (float)d;
             return d;
         }
         if (IsInteger(t))
         {
             if (v.ValueKind != JsonValueKind.Number) throw s.Fail(place, $"expected a whole number, found {Describe(v)}");
-            if (!v.TryGetDecimal(out var m) || m != decimal.Truncate(m))
-                throw s.Fail(place, $"expected a whole number, found {v.GetRawText()}");
+            if (!v.TryGetDecimal(out var m))
+                throw OutOfRange(s, place, v);
+            if (m != decimal.Truncate(m))
+                throw s.Fail(place, $"expected a whole number, found {Clip(v.GetRawText())}");
+            if (Math.Abs(m) > (decimal)MaxMagnitude) throw OutOfRange(s, place, v);
             try { return Convert.ChangeType(m, t, CultureInfo.InvariantCulture); }
             catch (OverflowException) { throw s.Fail(place, $"{v.GetRawText()} is out of range for a {Name(t)}"); }
         }
@@ -157,8 +167,7 @@ internal static class ValueReader
         foreach (var item in v.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number) throw s.Fail($"{place}[{i}]", $"expected a number, found {Describe(item)}");
-            double d = item.GetDouble();
-            if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue) throw s.Fail($"{place}[{i}]", $"{item.GetRawText()} is out of range");
+            if (!item.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > MaxMagnitude) throw OutOfRange(s, $"{place}[{i}]", item);
             n[i++] = (float)d;
         }
         return n;

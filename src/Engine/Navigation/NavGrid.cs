@@ -33,11 +33,30 @@ public sealed class NavGrid
     /// <summary>Largest height change between neighbouring cells that an agent walks (a step or a ramp).</summary>
     public float MaxStep { get; set; } = 0.5f;
 
-    /// <summary>An empty grid (no floor anywhere) of <paramref name="width"/> by <paramref name="depth"/> cells from <paramref name="origin"/>.</summary>
+    /// <summary>Most cells along either side of a grid: searches walk rings of cells, so their cost grows with the side.</summary>
+    public const int MaxSideCells = 4096;
+
+    /// <summary>Most cells in one grid.</summary>
+    public const int MaxCells = 2_000_000;
+
+    /// <summary>
+    /// Largest floor, in world units along x or along z, that a graph is built for. Past it, cells
+    /// would have to be so coarse (or positions so large that float steps are wider than a cell)
+    /// that the graph is useless; such a floor is refused.
+    /// </summary>
+    public const float MaxFloorExtent = 10_000f;
+
+    /// <summary>
+    /// An empty grid (no floor anywhere) of <paramref name="width"/> by <paramref name="depth"/> cells from <paramref name="origin"/>;
+    /// throws when it would be larger than <see cref="MaxSideCells"/> a side or <see cref="MaxCells"/> in all.
+    /// </summary>
     public NavGrid(Vec3 origin, int width, int depth, float cellSize)
     {
         if (width <= 0 || depth <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A grid needs at least one cell.");
-        if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize), "Cell size must be positive.");
+        if (width > MaxSideCells || depth > MaxSideCells || (long)width * depth > MaxCells)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A grid of {width} x {depth} cells is larger than {MaxSideCells} a side or {MaxCells} in all.");
+        if (!(cellSize > 0f) || !float.IsFinite(cellSize)) throw new ArgumentOutOfRangeException(nameof(cellSize), "Cell size must be positive.");
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Z)) throw new ArgumentOutOfRangeException(nameof(origin), "The grid's corner must be a finite point.");
         Origin = origin;
         Width = width;
         Depth = depth;

@@ -84,9 +84,19 @@ public sealed partial class Navigation
             return;
         }
 
+        float spanX = maxX - minX, spanZ = maxZ - minZ;
+        if (!(spanX <= NavGrid.MaxFloorExtent && spanZ <= NavGrid.MaxFloorExtent))
+        {
+            _world.Log.Error($"Navigation: the floor under {root.Name} spans {spanX:0} x {spanZ:0} units; a walkable graph covers at most {NavGrid.MaxFloorExtent:0} units a side, so there is none.");
+            _colliders.Clear();
+            SetGrid(null);
+            return;
+        }
         float cell = s.CellSize > 0f ? s.CellSize : 0.5f;
-        double area = (double)(maxX - minX) * (maxZ - minZ);
-        if (area / (cell * cell) > s.MaxCells) cell = (float)Math.Sqrt(area / s.MaxCells) * 1.01f;
+        double area = (double)spanX * spanZ;
+        int maxCells = Math.Min(s.MaxCells, NavGrid.MaxCells);
+        if (area / (cell * cell) > maxCells) cell = (float)Math.Sqrt(area / maxCells) * 1.01f;
+        cell = MathF.Max(cell, MathF.Max(spanX, spanZ) / NavGrid.MaxSideCells * 1.01f);
         int w = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / cell));
         int d = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / cell));
         var grid = new NavGrid(new Vec3(minX, 0f, minZ), w, d, cell) { MaxStep = s.MaxStep };

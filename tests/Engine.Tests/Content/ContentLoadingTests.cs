@@ -10,7 +10,7 @@ public class ContentLoadingTests
             // comments and trailing commas are fine
             "components": [
               { "type": "CtEverything", "fields": {
-                  "Count": 7, "Big": 5000000000, "Speed": 2.5, "Precise": 0.125, "Flag": true, "Text": "hi",
+                  "Count": 7, "Big": 99999, "Speed": 2.5, "Precise": 0.125, "Flag": true, "Text": "hi",
                   "Mood": "InLoop", "Flat": [1, 2], "Offset": [0, 1, 0], "Turn": [0, 90, 0],
                   "Tint": [1, 0, 0, 0.5], "HexTint": "#00ff0080",
                   "Numbers": [1, 2, 3], "Corners": [[0, 0, 0], [1, 1, 1]],
@@ -39,7 +39,7 @@ public class ContentLoadingTests
         Assert.Equal(Quat.Euler(0, 90, 0), e.Transform.LocalRotation);
         Assert.Equal(new Vec3(2, 2, 2), e.Transform.LocalScale);
 
-        Assert.Equal((7, 5000000000L, 2.5f, 0.125, true, "hi", CtMood.InLoop), (c.Count, c.Big, c.Speed, c.Precise, c.Flag, c.Text, c.Mood));
+        Assert.Equal((7, 99999L, 2.5f, 0.125, true, "hi", CtMood.InLoop), (c.Count, c.Big, c.Speed, c.Precise, c.Flag, c.Text, c.Mood));
         Assert.Equal(new Vec2(1, 2), c.Flat);
         Assert.Equal(Quat.Euler(0, 90, 0), c.Turn);
         Assert.Equal(new Rgba(1, 0, 0, 0.5f), c.Tint);
