@@ -20,6 +20,8 @@ public struct InputFrame
     public bool PointerDown;
     /// <summary>Keys held down this frame.</summary>
     public Key[]? KeysHeld;
+    /// <summary>A gamepad's steering stick, each axis -1 to 1, x right and y up (away from the player).</summary>
+    public Vec2 Stick;
 
     /// <summary>No pointer and no keys.</summary>
     public static InputFrame None => default;
@@ -47,6 +49,8 @@ public sealed class InputState
     public bool PointerPressed { get; private set; }
     /// <summary>True in the one frame the pointer went up.</summary>
     public bool PointerReleased { get; private set; }
+    /// <summary>The gamepad stick this frame, each axis -1 to 1, y up; zero without a gamepad.</summary>
+    public Vec2 Stick { get; private set; }
 
     /// <summary>Sets what the next frame's snapshot will see.</summary>
     public void Feed(in InputFrame frame) => _next = frame;
@@ -66,6 +70,7 @@ public sealed class InputState
         PointerPressed = PointerHeld && !was;
         PointerReleased = !PointerHeld && was;
         PointerPosition = _next.Pointer;
+        Stick = _next.Stick;
     }
 }
 

@@ -100,6 +100,14 @@ public sealed class Joystick : Component, IPointerTarget
             _rawX = _rawY = 0f;
         }
 
+        if (KeyboardInput && input.Stick.SqrLength > 0f)
+        {
+            // A gamepad's stick stands in for a dragged pointer, up to the same circle.
+            Vec2 s = input.Stick.SqrLength > 1f ? input.Stick.Normalized : input.Stick;
+            _rawX = s.X;
+            _rawY = s.Y;
+        }
+
         if (KeyboardInput)
         {
             float kx = (input.KeyHeld(Key.Right) || input.KeyHeld(Key.D) ? 1f : 0f) - (input.KeyHeld(Key.Left) || input.KeyHeld(Key.A) ? 1f : 0f);
