@@ -29,6 +29,10 @@ public sealed record HostOptions
     public bool Mute { get; init; }
     /// <summary>Also print the developer trace lines (contacts, falls, spawn counts).</summary>
     public bool Verbose { get; init; }
+    /// <summary>Write every step's input to this file at the end of the run.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play the run recorded in this file instead of live input.</summary>
+    public string? Replay { get; init; }
 
     /// <summary>A bot plays instead of a person.</summary>
     public bool Autoplay => Bot != null;
@@ -45,8 +49,8 @@ public static class CommandLine
 {
     const string About =
         "Heel Race: pick up the heels of your colour, pass the gates, reach the finish first.\n" +
-        "Keys in the window: arrows/WASD steer, P pause, M sound on/off, H screen shake on/off,\n" +
-        "F3 debug shapes, F12 screenshot, Escape quits.";
+        "Keys in the window: arrows/WASD or a gamepad's stick steer, P pause, M sound on/off, H screen shake on/off,\n" +
+        "F3 debug shapes, F9 save a replay, F12 screenshot, Escape quits.";
 
     static void Define(OptionTable t)
     {
@@ -63,6 +67,8 @@ public static class CommandLine
         t.Flag("--uncapped", "Don't hold the window to 60 frames a second (to measure drawing)", (o, v) => o with { Uncapped = v });
         t.Flag("--mute", "Start with the sound off (M in the window turns it on and off)", (o, v) => o with { Mute = v });
         t.Flag("--verbose", "Also print the developer trace lines (contacts, falls, spawn counts)", (o, v) => o with { Verbose = v });
+        t.Text("--record", "FILE", "Record the run's input to FILE (a replay file), written when the run ends", (o, v) => o with { Record = v });
+        t.Text("--replay", "FILE", "Play a recorded run, in the window or with --headless (its seed and level come from the file)", (o, v) => o with { Replay = v });
     }
 
     static readonly Lazy<(RootCommand Root, OptionTable Table)> s_command = new(Build);
@@ -98,6 +104,15 @@ public static class CommandLine
             return new ParseResult(null, "--screenshot needs the window; it can't be used with --headless");
         if (table.Given(result, "--autoplay") && o.Bot is { } bot && bot != BotProfile.Expert)
             return new ParseResult(null, $"--autoplay means --bot expert; it can't be used with --bot {BotProfiles.Name(bot)}");
+        if (o.Replay != null)
+        {
+            // A replay brings its own seed, level and input; anything else would play another race.
+            foreach (var other in new[] { "--seed", "--level", "--bot", "--autoplay", "--record", "--demo" })
+                if (table.Given(result, other))
+                    return new ParseResult(null, $"--replay plays the recorded run as it was; it can't be used with {other}");
+        }
+        if (o is { Demo: true, Record: not null })
+            return new ParseResult(null, "--record records the game; it can't be used with --demo");
         if (result.Action is System.CommandLine.Help.HelpAction) o = o with { Help = true };
         return new ParseResult(o, null);
     }

@@ -29,9 +29,14 @@ public sealed class GameBridge : IDisposable
     /// <param name="logSink">Gets the world's log from the start, so start-up warnings are seen.</param>
     public static GameBridge Create(HostOptions o, Action<LogLine>? logSink = null)
     {
-        var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, ContentDir = o.ContentDir, Level = o.Level, LogSink = logSink, LogEchoLevel = EchoLevel(o) });
+        // A replay plays on a save of its own: it must neither read the player's progress nor change it.
+        var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, ContentDir = o.ContentDir, Level = o.Level, LogSink = logSink, LogEchoLevel = EchoLevel(o), InMemorySettings = o.Replay != null });
         // The report listens to the outcome event, so it is made after the session reset the game's statics.
-        return new GameBridge(o, world, new RunReport(world), o.Bot is { } bot ? new Autoplay(bot, o.Seed ?? 0) : null, null);
+        var bridge = new GameBridge(o, world, new RunReport(world), o.Bot is { } bot ? new Autoplay(bot, o.Seed ?? 0) : null, null);
+        bridge.StartLevel = Korvo.Save.SaveSystem.Level;
+        // Only a recording needs it (the window can always save one on F9); it reads every content file.
+        if (!o.Headless || o.Record != null) bridge.ContentVersion = Engine.ContentVersion.Of(GameSession.DefaultContentDir);
+        return bridge;
     }
 
     /// <summary>
@@ -50,6 +55,16 @@ public sealed class GameBridge : IDisposable
 
     /// <summary>Why the player's progress can't be saved (found when the game started); null when it can.</summary>
     public string? SaveProblem => _report == null ? null : Korvo.Save.SaveSystem.Store.WriteProblem;
+
+    /// <summary>The saved level the session booted with, before any step ran.</summary>
+    public int StartLevel { get; private set; }
+
+    /// <summary>Fingerprint of the game's content, when this run may be recorded; null otherwise.</summary>
+    public string? ContentVersion { get; private set; }
+
+    /// <summary>A recorder for this run, or null for the stand-in scene (which no replay can rebuild).</summary>
+    public InputRecorder? NewRecorder()
+        => ContentVersion == null || _report == null ? null : new InputRecorder(new RecordingHeader(ContentVersion, _options.Seed ?? 0, StartLevel));
 
     public bool HasAutoplay => _autoplay != null || _bot != null;
 

@@ -21,6 +21,14 @@ public static class Program
             Console.Write(CommandLine.Usage);
             return 0;
         }
+        // Taken before anything can change it: F12 and F9 save here.
+        string startFolder = Environment.CurrentDirectory;
+        InputRecording? replay = null;
+        if (o.Replay != null)
+        {
+            if (!TryLoadReplay(o.Replay, out replay)) return 1;
+            o = o with { Seed = replay.Header.Seed, Level = replay.Header.Level };
+        }
         o = CommandLine.ChooseSeed(o, () => Random.Shared.Next());
         if (!o.Headless && !HasDisplay())
         {
@@ -37,7 +45,8 @@ public static class Program
 
         // The game loads on another thread while the window opens: each takes about a tenth of a second.
         var loading = Task.Run(() => GameBridge.Create(o, sink));
-        string? window = o.Headless ? null : WindowHost.Open();
+        bool window = !o.Headless;
+        if (window) WindowHost.Open();
         try
         {
             GameBridge bridge;
@@ -59,7 +68,13 @@ public static class Program
                 }
 
                 var figures = new RunFigures();
-                int status = o.Headless ? RunHeadless(bridge, o, figures) : WindowHost.Run(bridge, o, figures);
+                // Headless without a limit runs until the race ends (a replay: until its steps run out).
+                int? limit = o.Frames ?? (o.Headless && replay == null ? HeadlessFrameLimit : null);
+                var driver = new StepDriver(bridge, figures, replay, o.Record != null || window ? bridge.NewRecorder() : null, limit);
+                int status = o.Headless
+                    ? RunHeadless(bridge, o, driver)
+                    : WindowHost.Run(bridge, o, figures, driver, SaveFolder.Choose(startFolder, Environment.GetEnvironmentVariable("XDG_PICTURES_DIR")));
+                if (o.Record != null && !SaveRecording(driver, o.Record)) status = 1;
                 if (o.Report)
                     Console.WriteLine(RunFigures.Json(bridge.ReportLine(figures.Frames), figures.SimMsPerFrame,
                         figures.AllocBytesPerFrame, o.Headless ? null : figures.Window));
@@ -68,7 +83,7 @@ public static class Program
         }
         finally
         {
-            if (window != null) WindowHost.Close(window);
+            if (window) WindowHost.Close();
         }
     }
 
@@ -79,19 +94,51 @@ public static class Program
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    static int RunHeadless(GameBridge bridge, HostOptions o, RunFigures figures)
+    static int RunHeadless(GameBridge bridge, HostOptions o, StepDriver driver)
     {
-        var host = new HeadlessHost(bridge.World);
-        int limit = o.Frames ?? HeadlessFrameLimit;
-        for (int i = 0; i < limit; i++)
+        var screen = bridge.World.Screen;
+        while (!driver.Done)
         {
-            // The bot's frame is queued outside the measured step: the figures are the game's own.
-            if (o.Autoplay) host.Queue(bridge.NextAutoplay());
-            figures.BeginStep();
-            host.Step();
-            figures.EndStep();
-            if (o.Frames == null && bridge.Outcome != null) break;
+            driver.Step(InputFrame.None, screen.Width, screen.Height);
+            if (o.Frames == null && !driver.Replaying && bridge.Outcome != null) break;
         }
         return 0;
+    }
+
+    /// <summary>Reads a replay and checks it was made on this game's content; says what is wrong otherwise.</summary>
+    static bool TryLoadReplay(string file, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out InputRecording? replay)
+    {
+        replay = null;
+        try { replay = InputRecording.Load(file); }
+        catch (RecordingFormatException e)
+        {
+            Console.Error.WriteLine($"HeelRace: can't play the replay: {e.Message}");
+            return false;
+        }
+        string here = ContentVersion.Of(Korvo.Bootstrap.GameSession.DefaultContentDir);
+        if (replay.Header.ContentVersion != here)
+        {
+            Console.Error.WriteLine($"HeelRace: {file} was recorded on other game content (content version {replay.Header.ContentVersion}; this game has {here}).");
+            Console.Error.WriteLine("The same input would play a different race here, so it is not replayed. Play it with the game it was recorded on.");
+            replay = null;
+            return false;
+        }
+        return true;
+    }
+
+    static bool SaveRecording(StepDriver driver, string file)
+    {
+        if (driver.Recorder is not { } recorder) return false;
+        try
+        {
+            recorder.Save(file);
+            Console.Error.WriteLine($"Replay saved: {Path.GetFullPath(file)} ({recorder.Count} steps)");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"HeelRace: could not save the replay to {file}: {e.Message}");
+            return false;
+        }
     }
 }

@@ -80,6 +80,7 @@ void main() {
     readonly List<CharacterController> _characters = new();
     readonly int _light, _sky, _ground, _view, _fog, _fogStart, _fogEnd;
     ViewVolume _viewVolume;
+    PoseInterpolation? _poses;
     MergedPass _pass;
     Color _colour;
     float _emission;
@@ -108,16 +109,22 @@ void main() {
         _pass = _opaque;
     }
 
-    /// <summary>Draws the 3D scene; <paramref name="shake"/> offsets the camera (screen shake).</summary>
-    public void Draw(World world, Vector3 shake, bool gizmos)
+    /// <summary>
+    /// Draws the 3D scene; <paramref name="shake"/> offsets the camera (screen shake). With
+    /// <paramref name="poses"/> moving things and the camera are drawn where those poses blend
+    /// them to (between the last two simulation steps), else where they stand.
+    /// </summary>
+    public void Draw(World world, Vector3 shake, bool gizmos, PoseInterpolation? poses = null)
     {
+        _poses = poses;
         DrawCalls = 0;
         Triangles = 0;
         var cam = world.MainCamera;
         if (cam == null) return;
         var ct = cam.Transform;
-        Vector3 pos = ToNumerics(ct.Position) + shake;
-        Vector3 fwd = ToNumerics(ct.Forward), up = ToNumerics(ct.Up);
+        Quat camRotation = poses?.Rotation(ct) ?? ct.Rotation;
+        Vector3 pos = ToNumerics(poses?.Position(ct) ?? ct.Position) + shake;
+        Vector3 fwd = ToNumerics(camRotation * Vec3.Forward), up = ToNumerics(camRotation * Vec3.Up);
         var camera = new Camera3D
         {
             Position = Mirror(pos),
@@ -208,8 +215,8 @@ void main() {
         SetColour(c, mat?.Emission ?? 0f);
         var t = r.Transform;
         Matrix4x4 world = Matrix4x4.CreateScale(ToNumerics(t.LossyScale))
-                        * Matrix4x4.CreateFromQuaternion(t.Rotation.ToNumerics())
-                        * Matrix4x4.CreateTranslation(ToNumerics(t.Position));
+                        * Matrix4x4.CreateFromQuaternion((_poses?.Rotation(t) ?? t.Rotation).ToNumerics())
+                        * Matrix4x4.CreateTranslation(ToNumerics(_poses?.Position(t) ?? t.Position));
         Vector3 size = ToNumerics(r.Size), offset = ToNumerics(r.Offset);
         switch (r.Mesh)
         {
@@ -253,6 +260,7 @@ void main() {
             var cc = _characters[i];
             if (!cc.IsGrounded && !cc.Velocity.IsZero) continue;
             var b = cc.Bounds;
+            if (_poses != null) b = new Aabb(b.Center + (_poses.Position(cc.Transform) - cc.Transform.Position), b.Extents);
             float d = cc.Radius * 2.4f * MathF.Max(cc.Transform.LossyScale.X, 1e-3f);
             var at = new Vector3(b.Center.X, b.Min.Y + 0.012f, b.Center.Z);
             for (int ring = 0; ring < 3; ring++)
