@@ -105,25 +105,11 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Reads a replay and checks it was made on this game's content; says what is wrong otherwise.</summary>
     static bool TryLoadReplay(string file, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out InputRecording? replay)
     {
-        replay = null;
-        try { replay = InputRecording.Load(file); }
-        catch (RecordingFormatException e)
-        {
-            Console.Error.WriteLine($"HeelRace: can't play the replay: {e.Message}");
-            return false;
-        }
-        string here = ContentVersion.Of(Korvo.Bootstrap.GameSession.DefaultContentDir);
-        if (replay.Header.ContentVersion != here)
-        {
-            Console.Error.WriteLine($"HeelRace: {file} was recorded on other game content (content version {replay.Header.ContentVersion}; this game has {here}).");
-            Console.Error.WriteLine("The same input would play a different race here, so it is not replayed. Play it with the game it was recorded on.");
-            replay = null;
-            return false;
-        }
-        return true;
+        replay = ReplayFile.Open(file, ContentVersion.Of(Korvo.Bootstrap.GameSession.DefaultContentDir), out string? error);
+        if (replay == null) Console.Error.WriteLine($"HeelRace: {error}");
+        return replay != null;
     }
 
     static bool SaveRecording(StepDriver driver, string file)

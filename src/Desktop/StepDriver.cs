@@ -128,3 +128,30 @@ public sealed class SimulationPacer
         return ran;
     }
 }
+
+/// <summary>Opens a replay for playing.</summary>
+public static class ReplayFile
+{
+    /// <summary>
+    /// Reads <paramref name="file"/> and checks it was recorded on content with this fingerprint.
+    /// Returns null with a message for the person when it can't be played here.
+    /// </summary>
+    public static InputRecording? Open(string file, string contentVersion, out string? error)
+    {
+        InputRecording replay;
+        try { replay = InputRecording.Load(file); }
+        catch (RecordingFormatException e)
+        {
+            error = $"can't play the replay: {e.Message}";
+            return null;
+        }
+        if (replay.Header.ContentVersion != contentVersion)
+        {
+            error = $"{file} was recorded on other game content (content version {replay.Header.ContentVersion}; this game has {contentVersion}). "
+                  + "The same input would play a different race here, so it is not replayed; play it with the game it was recorded on.";
+            return null;
+        }
+        error = null;
+        return replay;
+    }
+}

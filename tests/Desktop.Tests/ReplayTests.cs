@@ -1,0 +1,177 @@
+using Engine;
+using Korvo.Bootstrap;
+using Korvo.Collectibles;
+using Korvo.GameStates;
+using Korvo.UI;
+
+namespace Desktop.Tests;
+
+[CollectionDefinition("Game sessions", DisableParallelization = true)]
+public sealed class GameSessionCollection { }
+
+/// <summary>
+/// Whole runs through the host's stepping: recorded, replayed, and paced as a window would pace
+/// them at different frame rates. The game's statics are per process, so these run one at a time.
+/// </summary>
+[Collection("Game sessions")]
+public sealed class ReplayTests : IDisposable
+{
+    const int RaceLimit = 18000;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "heelrace-replay-" + Guid.NewGuid().ToString("N"));
+
+    public ReplayTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    HostOptions Options(string name, bool bot = true, int seed = 11) => new()
+    {
+        Headless = true, Seed = seed, Level = 0, Bot = bot ? BotProfile.Expert : null,
+        SettingsDir = Path.Combine(_dir, name + "-save"), Record = Path.Combine(_dir, name + ReplayFormat.Extension),
+    };
+
+    sealed record Run(string Report, long PoseHash, byte[] Recording, string File);
+
+    /// <summary>What the run came to, without who played it (a replay has no bot) or how fast it ran.</summary>
+    static string Report(GameBridge bridge, RunFigures figures)
+        => RunFigures.Json(bridge.ReportLine(figures.Frames) with { Bot = null }, null, null);
+
+    static long PoseHash(World world)
+    {
+        long hash = 17;
+        foreach (var c in world.FindAll<CharacterController>()) hash = hash * 31 + Pose(c.Transform);
+        foreach (var p in world.FindAll<CollectibleBehaviour>()) hash = hash * 31 + Pose(p.Transform);
+        return hash;
+    }
+
+    static int Pose(Transform t)
+    {
+        var p = t.Position;
+        return HashCode.Combine(MathF.Round(p.X * 1000), MathF.Round(p.Y * 1000), MathF.Round(p.Z * 1000), MathF.Round(t.Rotation.Y * 1000));
+    }
+
+    static Run Finish(GameBridge bridge, RunFigures figures, StepDriver driver, string file)
+    {
+        var bytes = new MemoryStream();
+        driver.Recorder?.WriteTo(bytes);
+        driver.Recorder?.Save(file);
+        return new Run(Report(bridge, figures), PoseHash(bridge.World), bytes.ToArray(), file);
+    }
+
+    /// <summary>A headless run, as the program runs one: until the race ends (or the replay runs out).</summary>
+    static Run Headless(HostOptions o, InputRecording? replay = null)
+    {
+        using var bridge = GameBridge.Create(o);
+        var figures = new RunFigures();
+        var driver = new StepDriver(bridge, figures, replay, replay == null ? bridge.NewRecorder() : null, replay == null ? o.Frames ?? RaceLimit : null);
+        while (!driver.Done)
+        {
+            driver.Step(InputFrame.None, bridge.World.Screen.Width, bridge.World.Screen.Height);
+            if (replay == null && o.Frames == null && bridge.Outcome != null) break;
+        }
+        return Finish(bridge, figures, driver, o.Record ?? "");
+    }
+
+    /// <summary>The same run paced by real time as the window paces it, at a steady frame rate.</summary>
+    static Run Windowed(HostOptions o, int framesPerSecond, Action<World, InputLatch, double>? person = null)
+    {
+        using var bridge = GameBridge.Create(o);
+        var figures = new RunFigures();
+        var driver = new StepDriver(bridge, figures, null, bridge.NewRecorder(), RaceLimit);
+        var latch = new InputLatch();
+        var pacer = new SimulationPacer(driver, bridge.World, new FixedStepClock(), new PoseInterpolation());
+        double time = 0;
+        while (!driver.Done && bridge.Outcome == null)
+        {
+            time += 1.0 / framesPerSecond;
+            person?.Invoke(bridge.World, latch, time);
+            pacer.Frame(1.0 / framesPerSecond, latch, 540, 960);
+        }
+        return Finish(bridge, figures, driver, o.Record!);
+    }
+
+    [Fact]
+    public void A_recorded_bot_race_replays_to_the_same_report_and_the_same_poses()
+    {
+        var recorded = Headless(Options("bot"));
+        Assert.Contains("\"outcome\":\"won\"", recorded.Report);
+
+        var replay = ReplayFile.Open(recorded.File, ContentVersion.Of(GameSession.DefaultContentDir), out var error);
+        Assert.True(replay != null, error);
+        Assert.Equal(new RecordingHeader(ContentVersion.Of(GameSession.DefaultContentDir), 11, 0), replay!.Header);
+        var replayed = Headless(Options("replayed", bot: false) with { Replay = recorded.File, Record = null }, replay);
+
+        Assert.Equal(recorded.Report, replayed.Report);
+        Assert.Equal(recorded.PoseHash, replayed.PoseHash);
+    }
+
+    [Fact]
+    public void A_race_drawn_at_20_or_at_144_frames_a_second_is_the_same_race_as_headless()
+    {
+        var slow = Windowed(Options("fps20"), 20);
+        var fast = Windowed(Options("fps144"), 144);
+        var headless = Headless(Options("headless"));
+
+        Assert.Equal(headless.Report, slow.Report);
+        Assert.Equal(headless.Report, fast.Report);
+        Assert.Equal(headless.PoseHash, slow.PoseHash);
+        Assert.Equal(headless.PoseHash, fast.PoseHash);
+        // Step for step the same input: the recordings are the same bytes.
+        Assert.Equal(headless.Recording, slow.Recording);
+        Assert.Equal(headless.Recording, fast.Recording);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(20)]
+    [InlineData(144)]
+    [InlineData(500)]
+    public void A_quick_tap_on_the_start_screen_starts_the_race_at_any_frame_rate(int fps)
+    {
+        bool tapped = false;
+        double startSeen = -1;
+        // A person taps once, half a second after the start screen shows: down and up again
+        // before the window's next poll, so the poll only learns that it went down.
+        void Person(World world, InputLatch latch, double time)
+        {
+            var start = world.FindFirst<UIStart>();
+            if (tapped || start == null) return;
+            if (startSeen < 0) startSeen = time;
+            if (time - startSeen < 0.5) return;
+            var at = start.GetComponentInChildren<TapControl>()!.HitRect.Center;
+            latch.PollPointer(at, down: false, pressed: true, released: true);
+            tapped = true;
+        }
+
+        using var bridge = GameBridge.Create(Options($"tap{fps}", bot: false));
+        var driver = new StepDriver(bridge, new RunFigures(), null, null, 600);
+        var latch = new InputLatch();
+        var pacer = new SimulationPacer(driver, bridge.World, new FixedStepClock(), new PoseInterpolation());
+        double time = 0;
+        while (!driver.Done && GameStateHandler.GameState != GameStateHandler.State.InLoop)
+        {
+            time += 1.0 / fps;
+            Person(bridge.World, latch, time);
+            pacer.Frame(1.0 / fps, latch, 540, 960);
+        }
+        Assert.True(tapped, "the start screen came up");
+        Assert.Equal(GameStateHandler.State.InLoop, GameStateHandler.GameState);
+        Assert.Null(bridge.World.FindFirst<UIStart>());
+    }
+
+    [Fact]
+    public void A_replay_made_on_other_content_or_a_spoilt_file_is_not_played()
+    {
+        var recorded = Headless(Options("short") with { Frames = 5 });
+        Assert.Null(ReplayFile.Open(recorded.File, "ffffffffffffffff", out var error));
+        Assert.Contains("recorded on other game content", error);
+        Assert.Contains("ffffffffffffffff", error);
+
+        File.WriteAllBytes(recorded.File, File.ReadAllBytes(recorded.File)[..20]);
+        Assert.Null(ReplayFile.Open(recorded.File, ContentVersion.Of(GameSession.DefaultContentDir), out error));
+        Assert.Contains("can't play the replay", error);
+        Assert.Contains("cut off", error);
+    }
+}

@@ -1,0 +1,35 @@
+using Engine;
+
+namespace Engine.Tests.Hosting;
+
+public class PoseInterpolationTests
+{
+    [Fact]
+    public void Drawn_poses_blend_from_before_the_last_step_and_jumps_are_not_swept()
+    {
+        var world = new World();
+        var walker = world.CreateEntity("Walker");
+        walker.AddComponent<MeshRenderer>();
+        var jumper = world.CreateEntity("Jumper");
+        jumper.AddComponent<MeshRenderer>();
+        var poses = new PoseInterpolation();
+        poses.Capture(world);
+
+        walker.Transform.Position = new Vec3(0, 0, 1);
+        walker.Transform.Rotation = Quat.Euler(0, 90, 0);
+        jumper.Transform.Position = new Vec3(0, 0, 50);
+        var late = world.CreateEntity("Late");
+        late.AddComponent<MeshRenderer>();
+        late.Transform.Position = new Vec3(3, 0, 0);
+
+        poses.Alpha = 0.25f;
+        Assert.Equal(new Vec3(0, 0, 0.25f), poses.Position(walker.Transform));
+        // A normalised linear blend: close to a quarter of the turn, not exactly.
+        Assert.InRange(Quat.Angle(Quat.Euler(0, 22.5f, 0), poses.Rotation(walker.Transform)), 0f, 2f);
+        Assert.Equal(new Vec3(0, 0, 50), poses.Position(jumper.Transform));
+        // Made after the capture: drawn where it is.
+        Assert.Equal(new Vec3(3, 0, 0), poses.Position(late.Transform));
+        poses.Alpha = 1f;
+        Assert.Equal(new Vec3(0, 0, 1), poses.Position(walker.Transform));
+    }
+}
