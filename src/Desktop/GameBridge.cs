@@ -35,7 +35,7 @@ public sealed class GameBridge : IDisposable
         var bridge = new GameBridge(o, world, new RunReport(world), o.Bot is { } bot ? new Autoplay(bot, o.Seed ?? 0) : null, null);
         bridge.StartLevel = Korvo.Save.SaveSystem.Level;
         // Only a recording needs it (the window can always save one on F9); it reads every content file.
-        if (!o.Headless || o.Record != null) bridge.ContentVersion = Engine.ContentVersion.Of(GameSession.DefaultContentDir);
+        if (!o.Headless || o.Record != null) bridge.ContentVersion = Engine.ContentVersion.Of(o.ContentDir ?? GameSession.DefaultContentDir);
         return bridge;
     }
 

@@ -26,7 +26,7 @@ public static class Program
         InputRecording? replay = null;
         if (o.Replay != null)
         {
-            if (!TryLoadReplay(o.Replay, out replay)) return 1;
+            if (!TryLoadReplay(o.Replay, o.ContentDir, out replay)) return 1;
             o = o with { Seed = replay.Header.Seed, Level = replay.Header.Level };
         }
         o = CommandLine.ChooseSeed(o, () => Random.Shared.Next());
@@ -105,9 +105,17 @@ public static class Program
         return 0;
     }
 
-    static bool TryLoadReplay(string file, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out InputRecording? replay)
+    static bool TryLoadReplay(string file, string? contentDir, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out InputRecording? replay)
     {
-        replay = ReplayFile.Open(file, ContentVersion.Of(Korvo.Bootstrap.GameSession.DefaultContentDir), out string? error);
+        string version;
+        try { version = ContentVersion.Of(contentDir ?? Korvo.Bootstrap.GameSession.DefaultContentDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"HeelRace: the game's content can't be read: {e.Message}");
+            replay = null;
+            return false;
+        }
+        replay = ReplayFile.Open(file, version, out string? error);
         if (replay == null) Console.Error.WriteLine($"HeelRace: {error}");
         return replay != null;
     }

@@ -111,7 +111,7 @@ public sealed class SimulationPacer
             Clock.Reset();
             // What is pressed during a pause belongs to the pause screen; the world, which keeps
             // its own last input, sees only how things stand when it runs again.
-            input.NextStep();
+            do input.NextStep(); while (input.HasPending);
             return 0;
         }
         int owed = Clock.Advance(seconds);
