@@ -107,12 +107,10 @@ public static class CommandLine
         if (o.Replay != null)
         {
             // A replay brings its own seed, level and input; anything else would play another race.
-            foreach (var other in new[] { "--seed", "--level", "--bot", "--autoplay", "--record", "--demo" })
+            foreach (var other in new[] { "--seed", "--level", "--bot", "--autoplay", "--record" })
                 if (table.Given(result, other))
                     return new ParseResult(null, $"--replay plays the recorded run as it was; it can't be used with {other}");
         }
-        if (o is { Demo: true, Record: not null })
-            return new ParseResult(null, "--record records the game; it can't be used with --demo");
         if (result.Action is System.CommandLine.Help.HelpAction) o = o with { Help = true };
         return new ParseResult(o, null);
     }

@@ -62,7 +62,7 @@ public sealed class GameBridge : IDisposable
     /// <summary>Fingerprint of the game's content, when this run may be recorded; null otherwise.</summary>
     public string? ContentVersion { get; private set; }
 
-    /// <summary>A recorder for this run, or null for the stand-in scene (which no replay can rebuild).</summary>
+    /// <summary>A recorder for this run, or null for a world that is not the game's session (no replay can rebuild it).</summary>
     public InputRecorder? NewRecorder()
         => ContentVersion == null || _report == null ? null : new InputRecorder(new RecordingHeader(ContentVersion, _options.Seed ?? 0, StartLevel));
 
