@@ -35,8 +35,14 @@ public static class Program
         var world = DemoScene.CreateWorld(o.Seed ?? 0);
         var bot = o.Autoplay ? new DemoAutoplay() : null;
         using var bridge = GameBridge.ForWorld(o, world, bot == null ? null : bot.Next, line => Console.WriteLine(line.Text));
-        string window = WindowHost.Open();
-        try { return WindowHost.Run(bridge, o, new RunFigures()); }
-        finally { WindowHost.Close(window); }
+        WindowHost.Open();
+        try
+        {
+            var figures = new RunFigures();
+            // Nothing to record: no replay can rebuild a scene made in code.
+            var driver = new StepDriver(bridge, figures, null, null, o.Frames);
+            return WindowHost.Run(bridge, o, figures, driver, Environment.CurrentDirectory);
+        }
+        finally { WindowHost.Close(); }
     }
 }
