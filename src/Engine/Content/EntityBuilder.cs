@@ -17,6 +17,14 @@ internal sealed class EntityBuilder
 
     readonly record struct Pending(object Target, FieldDef Field, ContentScope Scope);
 
+    /// <summary>A component this builder added, with where it is written, for the check of required members.</summary>
+    readonly record struct Added(Component Component, string Place, ContentScope Scope);
+
+    // Only types with required members are kept: most components have none.
+    readonly List<Added> _withRequired = new();
+    // Templates and scenes being built, outermost first; the required check waits for the outermost.
+    int _nesting;
+
     public EntityBuilder(ContentLibrary lib, World world, Action<ContentException>? collect)
     {
         _lib = lib;
@@ -28,6 +36,7 @@ internal sealed class EntityBuilder
     public Entity? BuildTemplate(FileTemplate template, Transform? parent)
     {
         _templateStack.Add(template.Path);
+        _nesting++;
         try
         {
             Entity? root = null;
@@ -43,9 +52,15 @@ internal sealed class EntityBuilder
             root = BuildNode(template.Root, parent, scope, pending);
             if (pending.Count > template.PendingFieldCount) template.PendingFieldCount = pending.Count;
             SetFields(pending);
+            // A placing file's overrides come after a nested copy's own fields: check once all are set.
+            if (_nesting == 1) CheckRequired();
             return root;
         }
-        finally { _templateStack.RemoveAt(_templateStack.Count - 1); }
+        finally
+        {
+            _templateStack.RemoveAt(_templateStack.Count - 1);
+            _nesting--;
+        }
     }
 
     /// <summary>Builds a scene's roots in order; references resolve by path from a root entity's name.</summary>
@@ -54,13 +69,36 @@ internal sealed class EntityBuilder
         var roots = new List<Entity>();
         var scope = new ContentScope { Library = _lib, File = scene.File, Collect = _collect, FindEntity = p => FindInRoots(roots, p) };
         var pending = new List<Pending>();
-        foreach (var node in scene.Roots)
+        _nesting++;
+        try
         {
-            var e = BuildNode(node, null, scope, pending);
-            if (e != null) roots.Add(e);
+            foreach (var node in scene.Roots)
+            {
+                var e = BuildNode(node, null, scope, pending);
+                if (e != null) roots.Add(e);
+            }
+            SetFields(pending);
+            CheckRequired();
         }
-        SetFields(pending);
+        finally { _nesting--; }
         return roots;
+    }
+
+    void CheckRequired()
+    {
+        for (int i = 0; i < _withRequired.Count; i++)
+        {
+            var a = _withRequired[i];
+            foreach (var m in RequiredMembers.Of(a.Component.GetType()))
+            {
+                if (!RequiredMembers.IsMissing(m, a.Component)) continue;
+                var e = a.Scope.Fail($"{a.Place}.fields.{m.Name}",
+                    $"{a.Component.GetType().Name} on '{a.Component.Entity.Path}' needs '{m.Name}', and it is not set");
+                if (_collect == null) throw e;
+                _collect(e);
+            }
+        }
+        _withRequired.Clear();
     }
 
     static Entity? FindInRoots(List<Entity> roots, string path)
@@ -106,7 +144,7 @@ internal sealed class EntityBuilder
         return e;
     }
 
-    static void AddComponent(Entity e, ComponentDef cd, ContentScope scope, List<Pending> pending)
+    void AddComponent(Entity e, ComponentDef cd, ContentScope scope, List<Pending> pending)
     {
         Component c;
         try { c = e.AddComponent(cd.Type); }
@@ -115,6 +153,7 @@ internal sealed class EntityBuilder
             throw scope.Fail(cd.Place, $"creating {cd.Type.Name} failed: {(ex.InnerException ?? ex).Message}");
         }
         if (cd.Enabled is { } en) c.Enabled = en;
+        if (RequiredMembers.Of(cd.Type).Length > 0) _withRequired.Add(new Added(c, cd.Place, scope));
         var fields = cd.Fields;
         for (int i = 0; i < fields.Count; i++) pending.Add(new Pending(c, fields[i], scope));
     }

@@ -8,9 +8,9 @@ namespace Korvo.UI;
 /// <summary>The end screen: hidden until the level's outcome arrives; its tap loads the saved level's scene.</summary>
 public sealed class UIEnd : Component
 {
-    public TextLabel endText = null!;
-    public TextLabel wowText = null!;
-    public Entity emoji = null!;
+    [Required] public TextLabel endText = null!;
+    [Required] public TextLabel wowText = null!;
+    [Required] public Entity emoji = null!;
     /// <summary>The last outcome received.</summary>
     public bool success;
 

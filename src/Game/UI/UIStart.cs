@@ -8,7 +8,7 @@ namespace Korvo.UI;
 /// <summary>The start screen: shows the level number and starts the race on the player's tap.</summary>
 public sealed class UIStart : Component
 {
-    public TextLabel levelText = null!;
+    [Required] public TextLabel levelText = null!;
 
     protected override void OnStarted()
     {

@@ -2,6 +2,13 @@ using System.Text;
 
 namespace Engine.Tests.Content;
 
+/// <summary>A component that can't work without its target.</summary>
+public sealed class CtNeedsTarget : Component
+{
+    [Required] public Entity? Target;
+    public Entity? Optional;
+}
+
 /// <summary>Content that could hang, crash or mislead the loader: odd files, bad text, huge numbers, broken neighbours.</summary>
 public class ContentSafetyTests
 {
@@ -90,5 +97,35 @@ public class ContentSafetyTests
         // The holder's own problem is there, and the broken files are not blamed on it.
         Assert.Equal(new[] { "entity.components[1].fields.Count" }, byFile["Holder.json"]);
         Assert.Equal(3, byFile.Count);
+    }
+
+    [Fact]
+    public void A_required_reference_left_unset_is_a_content_error_at_load_unless_a_placing_file_sets_it()
+    {
+        using var folder = new ContentFolder(
+            ("Needy", """{ "entity": { "name": "N", "components": [ { "type": "CtNeedsTarget" } ], "children": [ { "name": "Aim" } ] } }"""),
+            ("Placer", """
+                { "entity": { "name": "P", "children": [
+                    { "template": "Needy", "overrides": [ { "type": "CtNeedsTarget", "fields": { "Target": { "entity": "" } } } ] } ] } }
+                """),
+            ("Set", """{ "entity": { "components": [ { "type": "CtNeedsTarget", "fields": { "Target": { "entity": "" } } } ] } }"""),
+            ("Scenes/Bare", """{ "scene": "Bare", "entities": [ { "template": "Needy" } ] }"""));
+        var lib = folder.Library();
+
+        var e = Assert.Throws<ContentException>(() => new World().Instantiate(lib.LoadTemplate("Needy")));
+        Assert.Equal(("Needy.json", "entity.components[0].fields.Target"), (e.File, e.Place));
+        Assert.Contains("CtNeedsTarget on 'N' needs 'Target'", e.Problem);
+
+        var placed = new World().Instantiate(lib.LoadTemplate("Placer"));
+        Assert.NotNull(placed.GetComponentInChildren<CtNeedsTarget>()!.Target);
+        Assert.NotNull(new World().Instantiate(lib.LoadTemplate("Set")).GetComponent<CtNeedsTarget>()!.Target);
+
+        var world = new World();
+        lib.Attach(world);
+        Assert.Throws<ContentException>(() => lib.LoadScene("Bare", world));
+        Assert.DoesNotContain(world.Roots, r => r.IsAlive);
+
+        var report = ContentChecker.CheckAll(folder.Root);
+        Assert.Equal(new[] { "Needy.json" }, report.Problems.Select(p => p.File).Distinct());
     }
 }

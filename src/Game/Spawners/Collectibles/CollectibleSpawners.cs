@@ -16,7 +16,7 @@ public abstract class CollectibleSpawnerBase : Component
     public Transform? collectibleHolderParent;
 
     /// <summary>The heel piece template copied for every piece.</summary>
-    public EntityTemplate? pieceTemplate;
+    [Required] public EntityTemplate? pieceTemplate;
 
     /// <summary>Finds the arena and its spawn areas, in stage order.</summary>
     protected virtual void Init()
