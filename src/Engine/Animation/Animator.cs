@@ -57,11 +57,11 @@ public sealed class Animator : Component
     /// <summary>Seconds since the current state was entered.</summary>
     public float CurrentStateTime => _stateTime;
 
-    /// <summary>Sets float parameter <paramref name="name"/>; transitions read it in the next frame step.</summary>
+    /// <summary>Sets float parameter <paramref name="name"/>; the animator reads it in its next frame phase.</summary>
     public void SetFloat(string name, float v) => _floats[name] = v;
     /// <summary>Float parameter <paramref name="name"/>, 0 when never set.</summary>
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
-    /// <summary>Sets bool parameter <paramref name="name"/>; transitions read it in the next frame step.</summary>
+    /// <summary>Sets bool parameter <paramref name="name"/>; the animator reads it in its next frame phase.</summary>
     public void SetBool(string name, bool v) => _bools[name] = v;
     /// <summary>Bool parameter <paramref name="name"/>, false when never set.</summary>
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;

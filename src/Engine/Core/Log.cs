@@ -36,7 +36,7 @@ public sealed class Log
     /// </summary>
     public LogLevel EchoLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>Every line logged, oldest first, whatever the echo level.</summary>
+    /// <summary>The lines kept (up to <see cref="Capacity"/>), oldest first, whatever the echo level.</summary>
     public IReadOnlyList<LogLine> Lines => _lines;
 
     /// <summary>Logs a developer trace, shown on the console only with a verbose echo level.</summary>

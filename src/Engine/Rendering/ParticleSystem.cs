@@ -62,7 +62,7 @@ public sealed class ParticleSystem : Component
     bool _pendingAutoPlay, _playedOnce;
     float _emitTimeLeft, _emitCarry;
 
-    /// <summary>True from a play until its emission time has run out (its particles may still be alive).</summary>
+    /// <summary>True from a play until its emission has ended and its last particle has died.</summary>
     public bool IsPlaying { get; private set; }
     /// <summary>Plays so far.</summary>
     public int PlayCount { get; private set; }
