@@ -8,6 +8,7 @@ public sealed class Entity
     internal bool _activeInHierarchy;
     internal bool _pending;          // under construction: phases wait until the tree is committed
     internal bool _destroyQueued, _destroyed;
+    internal EntityTemplate? _pooledFrom;   // set on copies a TemplatePools stock made
 
     /// <summary>The world that owns the entity.</summary>
     public World World { get; }

@@ -23,6 +23,12 @@ public sealed class World
 
     readonly List<Entity> _roots = new();
     readonly List<Component> _components = new();
+    // Components whose type has a frame or late-frame phase, in the order those phases run them.
+    // A copy taken from a pool leaves a hole (null) where it was, filled in at the end of the frame,
+    // so a loop running over the list never skips or repeats one.
+    readonly List<Component?> _framePhase = new();
+    readonly List<Component?> _lateFramePhase = new();
+    bool _phaseHoles;
     readonly List<Component> _startQueue = new();
     readonly List<Entity> _destroyQueue = new();
     readonly List<Component> _componentDestroyQueue = new();
@@ -62,6 +68,8 @@ public sealed class World
     public Physics Physics { get; }
     /// <summary>The walkable graph and path planning for navigation agents.</summary>
     public Navigation Navigation { get; }
+    /// <summary>Stocks of template copies made at load and taken during play (see <see cref="TemplatePools"/>).</summary>
+    public TemplatePools Pools { get; }
     /// <summary>Loader of templates, scenes and data assets; set by whoever hosts the world.</summary>
     public IContentProvider? Content { get; set; }
     /// <summary>Named services the host offers (analytics, haptics...), by interface type.</summary>
@@ -77,6 +85,7 @@ public sealed class World
         Scenes = new SceneManager(this);
         Physics = new Physics(this);
         Navigation = new Navigation(this);
+        Pools = new TemplatePools(this);
     }
 
     /// <summary>Root entities in sibling order.</summary>
@@ -304,11 +313,11 @@ public sealed class World
         catch (Exception e) { Log.Exception(null, e); }
 
         // 4. frame
-        int count = _components.Count;
+        int count = _framePhase.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if ((c._phases & PhaseMask.Frame) == 0 || !c._isLive || !c._started || c._destroyQueued) continue;
+            var c = _framePhase[i];
+            if (c == null || !c._isLive || !c._started || c._destroyQueued) continue;
             try { c.OnFrame(); }
             catch (Exception e) { Log.Exception(c, e); }
         }
@@ -318,11 +327,11 @@ public sealed class World
         TimedCalls.Step();
 
         // 6. late frame
-        count = _components.Count;
+        count = _lateFramePhase.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if ((c._phases & PhaseMask.LateFrame) == 0 || !c._isLive || !c._started || c._destroyQueued) continue;
+            var c = _lateFramePhase[i];
+            if (c == null || !c._isLive || !c._started || c._destroyQueued) continue;
             try { c.OnLateFrame(); }
             catch (Exception e) { Log.Exception(c, e); }
         }
@@ -382,8 +391,17 @@ public sealed class World
         if (_anyRemoved)
         {
             _components.RemoveAll(static c => c._destroyed);
+            _framePhase.RemoveAll(static c => c == null || c._destroyed);
+            _lateFramePhase.RemoveAll(static c => c == null || c._destroyed);
             for (int i = 0; i < _indexes.Count; i++) _indexes[i].RemoveDestroyed();
             _anyRemoved = false;
+            _phaseHoles = false;
+        }
+        if (_phaseHoles)
+        {
+            _framePhase.RemoveAll(static c => c == null);
+            _lateFramePhase.RemoveAll(static c => c == null);
+            _phaseHoles = false;
         }
     }
 
@@ -500,6 +518,8 @@ public sealed class World
         c._phases = PhaseCache.For(c.GetType());
         e._components.Add(c);
         _components.Add(c);
+        if ((c._phases & PhaseMask.Frame) != 0) _framePhase.Add(c);
+        if ((c._phases & PhaseMask.LateFrame) != 0) _lateFramePhase.Add(c);
         AddToIndexes(c);
         if (!e._pending) UpdateLiveness(c);
         return c;
@@ -600,6 +620,31 @@ public sealed class World
         Routines.StopAllOnEntity(e);
         for (int i = 0; i < e._components.Count; i++) SetLive(e._components[i], false);
         for (int i = 0; i < t._children.Count; i++) Deactivate(t._children[i]);
+    }
+
+    /// <summary>
+    /// A pooled copy taken into use: its frame and late-frame phases move behind everything else's,
+    /// where a copy made now would run.
+    /// </summary>
+    internal void MovePhasesToEnd(Transform t)
+    {
+        var comps = t.Entity._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if ((c._phases & PhaseMask.Frame) != 0) MoveToEnd(_framePhase, c);
+            if ((c._phases & PhaseMask.LateFrame) != 0) MoveToEnd(_lateFramePhase, c);
+        }
+        for (int i = 0; i < t._children.Count; i++) MovePhasesToEnd(t._children[i]);
+    }
+
+    void MoveToEnd(List<Component?> list, Component c)
+    {
+        int i = list.IndexOf(c);
+        if (i < 0 || i == list.Count - 1) return;
+        list[i] = null;
+        list.Add(c);
+        _phaseHoles = true;
     }
 
     // ---- roots ----------------------------------------------------------------------------

@@ -54,7 +54,7 @@ public sealed class ParticleSystem : Component
     public int MaxParticles = 64;
     /// <summary>Play on the first frame after becoming live (so a colour set right after instantiating still applies).</summary>
     public bool PlayOnEnable;
-    /// <summary>Destroy the entity once a play has ended and its last particle has died.</summary>
+    /// <summary>Destroy the entity (or park it again when it came from <see cref="World.Pools"/>) once a play has ended and its last particle has died.</summary>
     public bool DestroyOnFinish;
 
     Particle[] _particles = Array.Empty<Particle>();
@@ -72,6 +72,9 @@ public sealed class ParticleSystem : Component
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
 
     /// <summary>Clears the particles; with <see cref="PlayOnEnable"/>, plays in the next frame step.</summary>
+    // The buffer is made with the component, so playing never allocates, even the first time.
+    protected internal override void OnCreated() => EnsureBuffer();
+
     protected internal override void OnEnabled()
     {
         if (PlayOnEnable) _pendingAutoPlay = true;
@@ -141,17 +144,20 @@ public sealed class ParticleSystem : Component
         if (_alive == 0 && _emitTimeLeft <= 0f && IsPlaying)
         {
             IsPlaying = false;
-            if (DestroyOnFinish && _playedOnce) World.Destroy(Entity);
+            // A copy from a stock goes back to it; any other is destroyed.
+            if (DestroyOnFinish && _playedOnce) World.Pools.Release(Entity);
         }
     }
 
     void EnsureBuffer()
     {
         int size = Math.Max(1, Math.Max(MaxParticles, BurstCount));
-        if (_particles.Length >= size) return;
-        var bigger = new Particle[size];
-        Array.Copy(_particles, bigger, _alive);
-        _particles = bigger;
+        if (_particles.Length == size) return;
+        // Sizes changed since the buffer was made: the live particles that fit move over.
+        var resized = new Particle[size];
+        _alive = Math.Min(_alive, size);
+        Array.Copy(_particles, resized, _alive);
+        _particles = resized;
     }
 
     void Emit(Vec3 origin)

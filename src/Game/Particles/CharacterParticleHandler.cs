@@ -16,7 +16,13 @@ public class CharacterParticleHandler : Component, IStagePassEffect
     public Rgba PlayerColor => _playerColor;
 
     // The character's colour is drawn in the characters' created phases, so it is known here.
-    protected override void OnStarted() => _playerColor = EffectSpawn.CharacterColor(Entity);
+    protected override void OnStarted()
+    {
+        _playerColor = EffectSpawn.CharacterColor(Entity);
+        // A few of each for the whole field: a burst lasts about a second.
+        EffectSpawn.Reserve(World, bumpEffect, 4);
+        EffectSpawn.Reserve(World, playerPassStageEffect, 4);
+    }
 
     public void MakeEffect(CharacterEffectType effectType)
     {

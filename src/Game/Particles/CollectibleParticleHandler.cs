@@ -14,6 +14,10 @@ public class CollectibleParticleHandler : Component
 
     // The spawner paints the piece right after creating it, before its first frame; a piece
     // turned grey later keeps this colour for its puff.
+    // Pieces are made while the level loads, so the puffs they will need are too: pick-ups by the
+    // whole field within one puff's life.
+    protected override void OnCreated() => EffectSpawn.Reserve(World, _collectEffect, 12);
+
     protected override void OnStarted()
     {
         var props = GetComponent<CollectiblePropertyHandler>();

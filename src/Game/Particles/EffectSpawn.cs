@@ -9,7 +9,14 @@ internal static class EffectSpawn
     public static Entity? At(World world, EntityTemplate? template, Transform? location)
     {
         if (template == null || location == null) return null;
-        return world.Instantiate(template, location.Position, Quat.Identity);
+        // From the scene's stock: an effect that ends goes back to it (see ParticleSystem.DestroyOnFinish).
+        return world.Pools.Take(template, location.Position, Quat.Identity);
+    }
+
+    /// <summary>Makes sure the scene holds <paramref name="count"/> copies of an effect, made while the level loads.</summary>
+    public static void Reserve(World world, EntityTemplate? template, int count)
+    {
+        if (template != null) world.Pools.Reserve(template, count);
     }
 
     /// <summary>Colours the copy's particle system and plays it; a copy without one just stays as it is.</summary>

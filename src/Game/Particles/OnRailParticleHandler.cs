@@ -25,7 +25,13 @@ public class OnRailParticleHandler : Component, IRailEffect
     public bool IsSpawned => isSpawned;
     public Rgba PlayerColor => _playerColor;
 
-    protected override void OnStarted() => _playerColor = EffectSpawn.CharacterColor(Entity);
+    protected override void OnStarted()
+    {
+        _playerColor = EffectSpawn.CharacterColor(Entity);
+        // Every character may ride the rails at once, each with a trail per foot; a trail is
+        // destroyed when it ends, so each ride uses up stocked copies.
+        EffectSpawn.Reserve(World, railEffect, 8);
+    }
 
     public void OnRailEffect()
     {

@@ -18,6 +18,22 @@ public abstract class CollectibleSpawnerBase : Component
     /// <summary>The heel piece template copied for every piece.</summary>
     [Required] public EntityTemplate? pieceTemplate;
 
+    readonly List<AtlasHolderReceiver> _receivers = new(16);
+
+    /// <summary>
+    /// Makes, while the level loads, every piece the level can need: the first stage's fill for
+    /// <paramref name="colours"/> colours and each later stage's fill once for each of
+    /// <paramref name="characters"/> characters. A fill then takes ready pieces instead of building
+    /// them inside the frame in which a character passes.
+    /// </summary>
+    protected void ReservePieces(int colours, int characters)
+    {
+        if (pieceTemplate == null || Holders.Length == 0) return;
+        int pieces = Holders[0].CollectibleCountForEachPlayer * 2 * colours;
+        for (int s = 1; s < Holders.Length; s++) pieces += Holders[s].CollectibleCountForEachPlayer * 2 * characters;
+        World.Pools.Reserve(pieceTemplate, pieces);
+    }
+
     /// <summary>Finds the arena and its spawn areas, in stage order.</summary>
     protected virtual void Init()
     {
@@ -49,11 +65,13 @@ public abstract class CollectibleSpawnerBase : Component
         if (pieceTemplate == null) throw new InvalidOperationException($"{Name} has no piece template");
         for (int k = 0; k < 2; k++)
         {
-            var piece = World.Instantiate(pieceTemplate);
+            var piece = World.Pools.Take(pieceTemplate);
             var handler = piece.GetComponent<CollectiblePropertyHandler>()
                 ?? throw new InvalidOperationException($"Piece template {pieceTemplate.Path} has no CollectiblePropertyHandler");
-            var receivers = piece.GetComponentsInChildren<AtlasHolderReceiver>(true);
-            for (int i = 0; i < receivers.Count; i++) receivers[i].SetMaterial(atlas);
+            _receivers.Clear();
+            piece.GetComponentsInChildren(_receivers, includeInactive: true);
+            for (int i = 0; i < _receivers.Count; i++) _receivers[i].SetMaterial(atlas);
+            _receivers.Clear();
             piece.GetComponent<CollectibleBehaviour>()?.SetDefaultGfxes(k == 0 ? 1 : 0);
             handler.SetCollectibleProps(Transform, pos + new Vec3(0f, 0.35f * (k + 1) - 0.04f * k, 0f), atlas, stageIndex);
         }
@@ -75,8 +93,14 @@ public sealed class MainCollectibleSpawner : CollectibleSpawnerBase
     protected override void OnStarted()
     {
         Init();
+        _characters.Clear();
+        World.FindAll(_characters);
+        ReservePieces(materials.Length, _characters.Count);
+        _characters.Clear();
         SpawnOnStart();
     }
+
+    readonly List<CharacterPassBehaviourBase> _characters = new();
 
     protected override void SpawnOnStart()
     {
