@@ -71,10 +71,10 @@ public sealed class ParticleSystem : Component
     /// <summary>The live particles; valid until the next frame step.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _alive);
 
-    /// <summary>Clears the particles; with <see cref="PlayOnEnable"/>, plays in the next frame step.</summary>
-    // The buffer is made with the component, so playing never allocates, even the first time.
+    /// <summary>Makes the particle buffer, so playing never allocates, even the first time.</summary>
     protected internal override void OnCreated() => EnsureBuffer();
 
+    /// <summary>Clears the particles; with <see cref="PlayOnEnable"/>, plays in the next frame step.</summary>
     protected internal override void OnEnabled()
     {
         if (PlayOnEnable) _pendingAutoPlay = true;
