@@ -70,7 +70,10 @@ public sealed class SettingsStore
     {
         FilePath = filePath;
         _warn = warning ?? (w => Console.Error.WriteLine("settings: " + w));
+        // Wall-clock time only names a corrupt file moved aside; nothing in the simulation reads it.
+#pragma warning disable RS0030
         _clock = clock ?? TimeProvider.System;
+#pragma warning restore RS0030
         if (ranges != null) foreach (var r in ranges) _ranges[r.Key] = r;
         if (load)
         {
