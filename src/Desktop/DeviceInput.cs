@@ -61,6 +61,12 @@ sealed class DeviceInput : IDisposable
     public bool F9 { get; private set; }
     public bool F12 { get; private set; }
 
+    /// <summary>The pointer went down since the last read (a quick tap too).</summary>
+    public bool PointerWentDown { get; private set; }
+
+    /// <summary>The key went down since the last read, even if it is up again.</summary>
+    public bool WentDown(KeyboardKey key) => (int)key > 0 && (int)key < _pressed.Length && _pressed[(int)key];
+
     /// <summary>Call once after every poll of the window's events.</summary>
     public void Read(World world)
     {
@@ -83,6 +89,7 @@ sealed class DeviceInput : IDisposable
         if (Raylib.GetTouchPointCount() > 0)
         {
             var t = Raylib.GetTouchPosition(0);
+            PointerWentDown = !_touching;
             _latch.PollPointer(new Vec2(t.X, t.Y), true, !_touching, false);
             _touching = true;
             return;
@@ -100,6 +107,7 @@ sealed class DeviceInput : IDisposable
             pressed = true;
             released = true;
         }
+        PointerWentDown = pressed;
         _latch.PollPointer(new Vec2(m.X, m.Y), down, pressed, released);
     }
 

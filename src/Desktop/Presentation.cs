@@ -51,23 +51,24 @@ sealed class Presentation : IDisposable
     /// Reads the host's own keys and the window's focus before the frame; false when the race is
     /// paused and the world should not be stepped.
     /// </summary>
-    public bool BeforeStep()
+    /// <param name="wentDown">Whether a key went down since the last frame, counting one already up again.</param>
+    /// <param name="tapped">The pointer went down since the last frame.</param>
+    public bool BeforeStep(Func<KeyboardKey, bool> wentDown, bool tapped)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (wentDown(KeyboardKey.M))
         {
             _audio.Muted = !_audio.Muted;
             FeedbackSettings.Muted = _audio.Muted;
             Toast(_audio.Muted ? "SOUND OFF" : "SOUND ON");
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.H))
+        if (wentDown(KeyboardKey.H))
         {
             _feedback.ShakeEnabled = !_feedback.ShakeEnabled;
             FeedbackSettings.ShakeEnabled = _feedback.ShakeEnabled;
             Toast(_feedback.ShakeEnabled ? "SHAKE ON" : "SHAKE OFF");
         }
-        bool tapped = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool running = _world.FindFirst<RaceHud>() is { Visible: true };
-        bool paused = _pause.Update(Raylib.IsKeyPressed(KeyboardKey.P), tapped, Raylib.IsWindowFocused(), running);
+        bool paused = _pause.Update(wentDown(KeyboardKey.P), tapped, Raylib.IsWindowFocused(), running);
         return !paused;
     }
 

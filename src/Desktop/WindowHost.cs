@@ -64,7 +64,7 @@ static class WindowHost
                 if (devices.F9 && driver.Recorder is { } recorder) SaveReplay(recorder, saveFolder);
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                pacer.Paused = !presentation.BeforeStep();
+                pacer.Paused = !presentation.BeforeStep(devices.WentDown, devices.PointerWentDown);
                 int stepped = pacer.Frame(seconds, latch, w, h);
                 presentation.AfterStep();
                 if (driver.Replaying && (world.Screen.Width != w || world.Screen.Height != h))
