@@ -7,7 +7,7 @@ namespace Desktop;
 /// quick decays, in the bright, toy-like register of an arcade phone game. Nothing is loaded from
 /// disk, so there is no sound file to ship or license.
 /// </summary>
-static class SoundSynth
+public static class SoundSynth
 {
     public const int SampleRate = 22050;
 
