@@ -28,7 +28,7 @@ sealed class HudDrawer
     public static float UnitOf(int width, int height) => MathF.Max(0.3f, MathF.Min(width / 540f, height / 960f));
 
     /// <summary>Bottom of the race bar, in pixels: world signs stay below it.</summary>
-    public static float BarBottom(int width, int height) => 150f * UnitOf(width, height);
+    public static float BarBottom(int width, int height) => 118f * UnitOf(width, height);
 
     string Number(int n)
     {
@@ -117,7 +117,7 @@ sealed class HudDrawer
             // The size a sign 0.8 units tall would have there, kept readable far off and modest close up.
             float size = Math.Clamp(0.8f * focal / depth, 20f * u, 64f * u);
             // A far sign near the horizon would sit under the race bar; it shows once it comes clear of it.
-            if (p.X < -size * 3 || p.X > w + size * 3 || p.Y > h || p.Y - size * 1.5f < top) continue;
+            if (p.X < -size * 3 || p.X > w + size * 3 || p.Y > h || p.Y - size * 0.7f < top) continue;
             var at = new Vector2(p.X, p.Y);
             if (s.Kind == GateSignKind.Finish) Banner(s.Text, at, size * 1.1f, u);
             else Sign(s, at, size, signs.PlayerColour, u);
@@ -133,14 +133,11 @@ sealed class HudDrawer
         float padX = size * 0.3f;
         float width = padX + icon + size * 0.15f + m.X + padX + (enough ? size * 0.9f : 0f);
         float height = size * 1.3f;
-        var rect = new Rectangle(at.X - width * 0.5f, at.Y - height, width, height);
+        var rect = new Rectangle(at.X - width * 0.5f, at.Y - height * 0.5f, width, height);
         var fill = enough ? SceneRenderer.ToColor(playerColour) : Panel;
         var ink = enough ? Color.White : Ink;
         Pill(rect, fill);
         Raylib.DrawRectangleRoundedLinesEx(rect, 0.5f, 10, MathF.Max(1.5f, size * 0.06f), enough ? Color.White : Dim);
-        // A small pointer under the sign to the wall it belongs to.
-        float tip = size * 0.25f;
-        Raylib.DrawTriangle(new Vector2(at.X - tip, rect.Y + rect.Height - 1), new Vector2(at.X, rect.Y + rect.Height + tip), new Vector2(at.X + tip, rect.Y + rect.Height - 1), fill);
         float x = rect.X + padX;
         Heel(new Rectangle(x, rect.Y + (height - icon) * 0.5f, icon, icon), enough ? Color.White : new Color(255, 79, 154, 255), ink);
         x += icon + size * 0.15f;
@@ -154,7 +151,7 @@ sealed class HudDrawer
         float cell = size * 0.32f;
         float width = m.X + size * 0.8f + cell * 4f;
         float height = size * 1.35f;
-        var rect = new Rectangle(at.X - width * 0.5f, at.Y - height, width, height);
+        var rect = new Rectangle(at.X - width * 0.5f, at.Y - height * 0.5f, width, height);
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + 3f * u, rect.Width, rect.Height), PanelShadow);
         Raylib.DrawRectangleRec(rect, Ink);
         // Chequered ends, the way a finish banner looks.

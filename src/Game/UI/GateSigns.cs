@@ -32,7 +32,7 @@ public enum GateSignState
 }
 
 /// <summary>One obstacle's sign.</summary>
-/// <param name="Anchor">World point the sign hangs at: above the middle of the obstacle's wall.</param>
+/// <param name="Anchor">World point the sign's middle is drawn at: the middle of the obstacle's wall, or above the finish line.</param>
 /// <param name="Kind">Gate, rails or finish.</param>
 /// <param name="Needed">The heel requirement.</param>
 /// <param name="Text">What the sign reads: the requirement, or "FINISH".</param>
@@ -40,15 +40,13 @@ public enum GateSignState
 public readonly record struct GateSign(Vec3 Anchor, GateSignKind Kind, int Needed, string Text, GateSignState State);
 
 /// <summary>
-/// The signs over the level's obstacles: every gate and rails shows its heel requirement and
+/// The signs on the level's obstacles: every gate and rails shows its heel requirement and
 /// whether the player carries enough; the finish shows a banner. Worked out every late frame from
 /// the player's carried count and stage; the host draws them while the race runs.
 /// </summary>
 public sealed class GateSigns : Component
 {
-    /// <summary>Height of a sign above its obstacle's top, in world units.</summary>
-    public float SignHeight = 0.9f;
-    /// <summary>Height of the finish banner above the finish line's top.</summary>
+    /// <summary>Height of the finish banner's middle above the finish line's top, in world units.</summary>
     public float BannerHeight = 0.6f;
 
     /// <summary>How far before a wall the player must be for its sign to step aside, in world units.</summary>
@@ -141,11 +139,13 @@ public sealed class GateSigns : Component
         var box = p.GetComponent<Collider>();
         var pos = p.Transform.Position;
         halfWidth = 0f;
-        if (box == null) return pos + new Vec3(0f, SignHeight + 1f, 0f);
+        if (box == null) return pos + new Vec3(0f, 1f, 0f);
         var b = box.Bounds;
         halfWidth = (b.Max.X - b.Min.X) * 0.5f;
-        float lift = kind == GateSignKind.Finish ? BannerHeight : SignHeight;
-        return new Vec3(b.Center.X, b.Max.Y + lift, b.Center.Z);
+        // On the wall's face, where the eye goes when the wall stops the runner; low enough to be
+        // clear of the race bar while the wall is still far off. The banner rides on the finish arch.
+        float y = kind == GateSignKind.Finish ? b.Max.Y + BannerHeight : b.Center.Y;
+        return new Vec3(b.Center.X, y, b.Center.Z);
     }
 
     // Obstacles and characters are made while the scene loads; looked up once, on the first late

@@ -142,7 +142,9 @@ public sealed class RaceHudInLevelTests : IDisposable
         foreach (var p in passables)
         {
             var expected = GateSigns.KindOf(p) == GateSignKind.Finish ? GateSigns.FinishText : p.HeelCountNeeded.ToString();
-            Assert.Contains(signs.Signs, s => s.Text == expected && s.Anchor.Y > p.Transform.Position.Y);
+            // On the wall's face or just above it.
+            var wall = p.GetComponent<Engine.Collider>()!.Bounds;
+            Assert.Contains(signs.Signs, s => s.Text == expected && s.Anchor.Y >= wall.Center.Y - 1e-3f && s.Anchor.Y <= wall.Max.Y + 1f);
         }
         Assert.Single(signs.Signs, s => s.Kind == GateSignKind.Finish);
 
