@@ -268,9 +268,12 @@ public sealed class CharacterPose : Component
                 legR = new Vec3(-swing * s, 0f, 0f);
                 armL = new Vec3(-1.1f * swing * s, 0f, -3f - 7f * amount);
                 armR = new Vec3(1.1f * swing * s, 0f, 3f + 7f * amount);
-                torso = new Vec3(8f * amount, 6f * amount * s, 0f);
-                hips = new Vec3(0f, -5f * amount * s, 0f);
-                head = new Vec3(-6f * amount, -4f * amount * s, 0f);
+                // Leaning over the planted foot (left at phase 0, right at 0.5) makes the stride
+                // read from behind, where the follow camera sits.
+                float c = MathF.Cos(tau * phase);
+                torso = new Vec3(8f * amount, 6f * amount * s, 5f * amount * c);
+                hips = new Vec3(0f, -5f * amount * s, -3f * amount * c);
+                head = new Vec3(-6f * amount, -4f * amount * s, -2.5f * amount * c);
                 lift = new Vec3(0f, 0.035f * amount * (1f - MathF.Abs(s)), 0f);
                 break;
             }
@@ -347,8 +350,9 @@ public sealed class CharacterPose : Component
                 float c = 0.5f + 0.5f * MathF.Sin(tau * 2.5f * time);
                 armL = new Vec3(-72f, 18f + 16f * c, 0f);
                 armR = new Vec3(-72f, -18f - 16f * c, 0f);
-                torso = new Vec3(4f, 0f, 0f);
-                head = new Vec3(4f * MathF.Sin(tau * 1.25f * time), 0f, 0f);
+                // Upright and looking up at the winner: the face shows to the camera above.
+                torso = new Vec3(-6f, 0f, 0f);
+                head = new Vec3(-12f + 4f * MathF.Sin(tau * 1.25f * time), 0f, 0f);
                 lift = new Vec3(0f, 0.03f * MathF.Abs(MathF.Sin(tau * 1.25f * time)), 0f);
                 break;
             }
