@@ -55,7 +55,7 @@ public static class CommandLine
     static void Define(OptionTable t)
     {
         t.Flag("--headless", "Run without a window, at a fixed 1/60 s per frame", (o, v) => o with { Headless = v });
-        t.Number("--frames", "N", "Quit after N frames (headless without it: until the race ends, at most 18000)", 1, (o, v) => o with { Frames = v });
+        t.Number("--frames", "N", "Quit after N simulation steps of 1/60 s, in the window too (headless without it: until the race ends, at most 18000)", 1, (o, v) => o with { Frames = v });
         t.Number("--seed", "N", "Seed of the world's random source (window: a fresh one each start; headless: 0)", int.MinValue, (o, v) => o with { Seed = v });
         t.Number("--level", "N", "Store N as the saved level before the game boots", 0, (o, v) => o with { Level = v });
         t.Text("--settings", "DIR", "Folder of the save file", (o, v) => o with { SettingsDir = v });

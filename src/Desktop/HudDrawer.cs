@@ -14,6 +14,13 @@ namespace Desktop;
 /// </summary>
 sealed class HudDrawer
 {
+    /// <summary>The window's blended poses: signs are placed through the camera as the scene draws it.</summary>
+    public PoseInterpolation? Poses { get; set; }
+
+    bool ToScreen(Camera cam, Vec3 world, int w, int h, out Vec2 screen)
+        => Camera.Project(Poses?.Position(cam.Transform) ?? cam.Transform.Position, Poses?.Rotation(cam.Transform) ?? cam.Transform.Rotation,
+            cam.FieldOfView, cam.NearClip, world, w, h, out screen);
+
     static readonly Color Ink = new(28, 24, 64, 235);
     static readonly Color Panel = new(255, 255, 255, 235);
     static readonly Color PanelShadow = new(28, 24, 64, 90);
@@ -104,15 +111,15 @@ sealed class HudDrawer
         float u = UnitOf(w, h);
         float top = BarBottom(w, h);
         float focal = h * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
-        var camPos = cam.Transform.Position;
-        var camFwd = cam.Transform.Forward;
+        var camPos = Poses?.Position(cam.Transform) ?? cam.Transform.Position;
+        var camFwd = (Poses?.Rotation(cam.Transform) ?? cam.Transform.Rotation) * Vec3.Forward;
         var list = signs.Signs;
         // Far signs first, so a near one is drawn over a far one behind it.
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var s = list[i];
             if (s.State == GateSignState.Passed) continue;
-            if (!cam.WorldToScreen(s.Anchor, w, h, out var p)) continue;
+            if (!ToScreen(cam, s.Anchor, w, h, out var p)) continue;
             float depth = Vec3.Dot(s.Anchor - camPos, camFwd);
             // The size a sign 0.8 units tall would have there, kept readable far off and modest close up.
             float size = Math.Clamp(0.8f * focal / depth, 20f * u, 64f * u);
@@ -172,7 +179,7 @@ sealed class HudDrawer
         var cam = world.MainCamera;
         if (cam == null) return;
         int w = world.Screen.Width, h = world.Screen.Height;
-        if (!cam.WorldToScreen(hud.YouMarkerTarget, w, h, out var p)) return;
+        if (!ToScreen(cam, hud.YouMarkerTarget, w, h, out var p)) return;
         float u = UnitOf(w, h);
         byte a = (byte)(255 * Mathf.Clamp01(hud.YouMarkerAlpha));
         // A gentle bob draws the eye without moving far from the runner.

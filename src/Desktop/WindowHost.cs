@@ -45,6 +45,7 @@ static class WindowHost
         var latch = new InputLatch();
         using var devices = new DeviceInput(latch);
         var pacer = new SimulationPacer(driver, world, new FixedStepClock(), new PoseInterpolation());
+        presentation.Ui.Hud.Poses = pacer.Poses;
 
         bool gizmos = false, toldReplayEnded = false;
         int status = 0;
