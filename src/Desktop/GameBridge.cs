@@ -53,6 +53,12 @@ public sealed class GameBridge : IDisposable
     // Developer traces reach the console only with --verbose.
     static LogLevel EchoLevel(HostOptions o) => o.Verbose ? LogLevel.Debug : LogLevel.Info;
 
+    /// <summary>Why the scene could not be loaded, or null while all is well.</summary>
+    public SceneLoadFailure? Failure => World.Scenes.Failure;
+
+    /// <summary>The content folder the session plays, for naming a file at fault.</summary>
+    public string ContentDir => (World.Content as ContentLibrary)?.Root ?? ContentLibrary.DefaultRoot;
+
     /// <summary>Why the player's progress can't be saved (found when the game started); null when it can.</summary>
     public string? SaveProblem => _report == null ? null : Korvo.Save.SaveSystem.Store.WriteProblem;
 

@@ -54,6 +54,12 @@ public static class Program
             catch (Exception e)
             {
                 Console.Error.WriteLine($"HeelRace: the game could not start: {e.Message}");
+                if (window)
+                {
+                    var details = new List<string> { e.Message };
+                    if (e is ContentException ce) details.Add("File: " + Path.Combine(o.ContentDir ?? ContentLibrary.DefaultRoot, ce.File));
+                    ErrorScreen.Show("The game could not start", details, o.Frames, o.Screenshot);
+                }
                 return 1;
             }
 
@@ -75,6 +81,7 @@ public static class Program
                     ? RunHeadless(bridge, o, driver)
                     : WindowHost.Run(bridge, o, figures, driver, SaveFolder.Choose(startFolder, Environment.GetEnvironmentVariable("XDG_PICTURES_DIR")));
                 if (o.Record != null && !SaveRecording(driver, o.Record)) status = 1;
+                if (window && bridge.Failure is { } failure) status = ErrorScreen.Report(failure, bridge.ContentDir);
                 if (o.Report)
                     Console.WriteLine(RunFigures.Json(bridge.ReportLine(figures.Frames), figures.SimMsPerFrame,
                         figures.AllocBytesPerFrame, o.Headless ? null : figures.Window));
@@ -99,10 +106,12 @@ public static class Program
         var screen = bridge.World.Screen;
         while (!driver.Done)
         {
+            // Content that failed to load stops the run: an empty level played to the end would pass for a good run.
+            if (bridge.Failure is { } failure) return ErrorScreen.Report(failure, bridge.ContentDir);
             driver.Step(InputFrame.None, screen.Width, screen.Height);
             if (o.Frames == null && !driver.Replaying && bridge.Outcome != null) break;
         }
-        return 0;
+        return bridge.Failure is { } last ? ErrorScreen.Report(last, bridge.ContentDir) : 0;
     }
 
     static bool TryLoadReplay(string file, string? contentDir, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out InputRecording? replay)

@@ -28,4 +28,38 @@ public class StartupTests
         }
         finally { File.Delete(file); }
     }
+
+    [Fact]
+    public void A_headless_run_on_a_broken_level_scene_exits_with_the_content_error_code()
+    {
+        string content = Path.Combine(Path.GetTempPath(), $"heelrace-content-{Guid.NewGuid():N}");
+        string settings = Path.Combine(Path.GetTempPath(), $"heelrace-settings-{Guid.NewGuid():N}");
+        try
+        {
+            CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+            string level = Path.Combine(content, "Scenes", "Level1.json");
+            File.WriteAllText(level, File.ReadAllText(level).Replace("\"type\": \"UIEnd\"", "\"type\": \"UIEndz\""));
+
+            var (code, errors) = Run("--headless", "--content", content, "--settings", settings);
+
+            Assert.Equal(ErrorScreen.ExitCode, code);
+            Assert.Contains("The scene \"Level1\" could not be loaded", errors);
+            Assert.Contains("File: " + level, errors);
+        }
+        finally
+        {
+            foreach (var d in new[] { content, settings })
+                try { Directory.Delete(d, recursive: true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string dest = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(f, dest);
+        }
+    }
 }

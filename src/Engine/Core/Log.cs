@@ -51,9 +51,13 @@ public sealed class Log
     /// <summary>Logs an exception with the entity and component that raised it.</summary>
     public void Exception(Component? source, Exception e)
     {
+        ExceptionSeen?.Invoke(e);
         string where = source == null ? "" : $"{source.Entity?.Name ?? "?"}/{source.GetType().Name}: ";
         Add(LogLevel.Error, where + e.GetType().Name + ": " + e.Message + (e.StackTrace is { } st ? "\n" + st : ""));
     }
+
+    /// <summary>Sees every exception logged through <see cref="Exception"/>; the scene manager watches a load with it.</summary>
+    internal Action<Exception>? ExceptionSeen { get; set; }
 
     /// <summary>Forgets every line kept.</summary>
     public void Clear() => _lines.Clear();

@@ -12,6 +12,12 @@ public sealed class Scene
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }
 
+/// <summary>Why a scene could not be loaded: the scene, the file at fault (when one is known) and what is wrong.</summary>
+/// <param name="Scene">The scene that was to load.</param>
+/// <param name="File">The content file at fault, relative to the content folder, or null when no file is to blame.</param>
+/// <param name="Message">What went wrong, in words for the player and the developer.</param>
+public sealed record SceneLoadFailure(string Scene, string? File, string Message);
+
 /// <summary>Builds a scene's entities into a world; the content library provides one per scene file.</summary>
 public delegate void SceneBuilder(World world);
 
@@ -49,6 +55,24 @@ public sealed class SceneManager
     /// <summary>How many loads have completed; tests use it to wait for one.</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>
+    /// Why the last scene load failed (unknown scene, broken content, content broken in a created
+    /// phase of the load), or what the game reported with <see cref="ReportFailure"/>; null after a
+    /// load that succeeds. Hosts show it and stop, instead of playing on in an empty scene.
+    /// </summary>
+    public SceneLoadFailure? Failure { get; private set; }
+
+    /// <summary>Records a failure found outside the load itself (a boot scene that asks for no level), and logs it as an error.</summary>
+    public void ReportFailure(SceneLoadFailure failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        Failure = failure;
+        _world.Log.Error($"Scene '{failure.Scene}' failed: {failure.Message}");
+    }
+
+    /// <summary>The file of a scene by its name, as content names it.</summary>
+    public static string SceneFile(string name) => $"Scenes/{name}.json";
+
     /// <summary>Replaces the build list; index i loads <paramref name="sceneNames"/>[i].</summary>
     public void SetBuildList(params string[] sceneNames)
     {
@@ -64,7 +88,8 @@ public sealed class SceneManager
     {
         if (buildIndex < 0 || buildIndex >= _buildList.Count)
         {
-            _world.Log.Error($"No scene at build index {buildIndex} (the build list has {_buildList.Count}).");
+            string scene = Active?.Name ?? "?";
+            ReportFailure(new SceneLoadFailure(scene, null, $"there is no scene at build index {buildIndex} (the build list has {_buildList.Count})"));
             return;
         }
         _pending = (_buildList[buildIndex], true);
@@ -87,6 +112,7 @@ public sealed class SceneManager
         var builder = FindBuilder(p.name);
         if (builder == null)
         {
+            Failure = new SceneLoadFailure(p.name, SceneFile(p.name), $"there is no scene called '{p.name}'");
             _world.Log.Error($"Scene '{p.name}' is not known.");
             return;
         }
@@ -100,8 +126,19 @@ public sealed class SceneManager
         }
         int index = _buildList.IndexOf(p.name);
         Active = new Scene(p.name, index);
+        Failure = null;
+        // Content found broken while the scene's objects are created (a template loaded by path
+        // in a created phase) fails the load as much as a broken scene file does.
+        ContentException? broken = null;
+        _world.Log.ExceptionSeen = e => broken ??= e as ContentException;
         try { builder(_world); }
-        catch (Exception e) { _world.Log.Error($"Scene '{p.name}' failed to load: {e.Message}"); }
+        catch (Exception e)
+        {
+            Failure = new SceneLoadFailure(p.name, (e as ContentException)?.File, e.Message);
+            _world.Log.Error($"Scene '{p.name}' failed to load: {e.Message}");
+        }
+        finally { _world.Log.ExceptionSeen = null; }
+        if (Failure == null && broken != null) Failure = new SceneLoadFailure(p.name, broken.File, broken.Message);
         LoadCount++;
     }
 

@@ -63,6 +63,14 @@ public static class GameSession
         if (options.Level is int level) SaveSystem.Level = level;
 
         world.Scenes.LoadNow(0);
+        // The boot scene's loader asks for the level while the boot scene loads; without that the
+        // game would sit on an empty boot scene for good.
+        if (world.Scenes.Failure == null && !world.Scenes.LoadPending)
+        {
+            string boot = world.Scenes.BuildList[0];
+            world.Scenes.ReportFailure(new SceneLoadFailure(boot, SceneManager.SceneFile(boot),
+                "the boot scene loads no level: it needs an entity with a LevelLoader"));
+        }
         return world;
     }
 
