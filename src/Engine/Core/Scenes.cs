@@ -126,6 +126,14 @@ public sealed class SceneManager
         }
         int index = _buildList.IndexOf(p.name);
         Active = new Scene(p.name, index);
+        Build(p.name, builder);
+        LoadCount++;
+    }
+
+    // Its own method: the closure below would otherwise be allocated on every frame's call of
+    // CompletePendingLoad, load or no load.
+    void Build(string name, SceneBuilder builder)
+    {
         Failure = null;
         // Content found broken while the scene's objects are created (a template loaded by path
         // in a created phase) fails the load as much as a broken scene file does.
@@ -134,12 +142,11 @@ public sealed class SceneManager
         try { builder(_world); }
         catch (Exception e)
         {
-            Failure = new SceneLoadFailure(p.name, (e as ContentException)?.File, e.Message);
-            _world.Log.Error($"Scene '{p.name}' failed to load: {e.Message}");
+            Failure = new SceneLoadFailure(name, (e as ContentException)?.File, e.Message);
+            _world.Log.Error($"Scene '{name}' failed to load: {e.Message}");
         }
         finally { _world.Log.ExceptionSeen = null; }
-        if (Failure == null && broken != null) Failure = new SceneLoadFailure(p.name, broken.File, broken.Message);
-        LoadCount++;
+        if (Failure == null && broken != null) Failure = new SceneLoadFailure(name, broken.File, broken.Message);
     }
 
     SceneBuilder? FindBuilder(string name)
