@@ -81,6 +81,7 @@ sealed class Presentation : IDisposable
     /// <summary>Draws the UI over the scene, then the pause screen and any notice.</summary>
     public void DrawUi(float dt)
     {
+        Ui.Paused = _pause.Paused;
         Ui.Draw(_world);
         int w = _world.Screen.Width, h = _world.Screen.Height;
         if (_pause.Paused) Ui.Hud.DrawPaused(w, h);
@@ -100,7 +101,14 @@ sealed class Presentation : IDisposable
     static void Rumble(float low, float high, float seconds)
     {
         for (int pad = 0; pad < 4; pad++)
-            if (Raylib.IsGamepadAvailable(pad)) Raylib.SetGamepadVibration(pad, low, high, seconds);
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            // Where the window library's platform layer has no rumble it says so on every call; a
+            // pad that can't rumble simply doesn't.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            Raylib.SetGamepadVibration(pad, low, high, seconds);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
     }
 
     public void Dispose()

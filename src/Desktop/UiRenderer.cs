@@ -25,6 +25,9 @@ sealed unsafe class UiRenderer
         _hud = new HudDrawer(font);
     }
 
+    /// <summary>The race is paused: the joystick is not drawn over the pause screen.</summary>
+    public bool Paused { get; set; }
+
     /// <summary>The host's own screens and notices share the UI's font and layout.</summary>
     public HudDrawer Hud => _hud;
 
@@ -33,7 +36,7 @@ sealed unsafe class UiRenderer
         _world = world;
         _screenWidth = world.Screen.Width;
         // Without a race HUD in the scene (the demo) the joystick shows whenever it is held.
-        _raceShown = world.FindFirst<RaceHud>() is not { } hud || hud.Visible;
+        _raceShown = !Paused && (world.FindFirst<RaceHud>() is not { } hud || hud.Visible);
         var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform);
     }
