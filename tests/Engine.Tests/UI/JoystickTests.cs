@@ -131,6 +131,22 @@ public class JoystickTests
         Assert.False(stick.IsHeld);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0f, 0.5f, 0f)]
+    [InlineData(0f, -1f, 0f, -1f)]
+    // A pad's corner reads past the circle; it is brought back to it, like a drag.
+    [InlineData(1f, 1f, 0.7071f, 0.7071f)]
+    // Inside the dead zone a resting stick's drift is nothing.
+    [InlineData(0.05f, 0.02f, 0f, 0f)]
+    public void A_gamepad_stick_drives_the_axes(float x, float y, float h, float v)
+    {
+        var (f, stick) = Make();
+        f.Host.Queue(new InputFrame { Stick = new Vec2(x, y) });
+        f.Host.Step();
+        Assert.Equal(h, stick.Horizontal, 3);
+        Assert.Equal(v, stick.Vertical, 3);
+    }
+
     [Fact]
     public void Held_keys_override_a_drag_and_the_drag_returns_after()
     {
