@@ -36,8 +36,9 @@ public sealed class NavAgent : Component
     const float ArriveEpsilon = 1e-4f;
     const float MovedEpsilonSq = 1e-6f;
 
-    readonly List<Vec3> _corners = new();
-    float[] _remainingFrom = new float[16]; // path length from corner i to the end
+    // Sized for long paths, so replanning in play doesn't grow them.
+    readonly List<Vec3> _corners = new(128);
+    float[] _remainingFrom = new float[128]; // path length from corner i to the end
     int _next;                              // index of the corner being walked to
     Vec3 _destination;
     bool _hasDestination, _needsPlan;

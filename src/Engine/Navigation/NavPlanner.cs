@@ -43,7 +43,7 @@ public sealed class NavPlanner
     HeapEntry[] _heap = Array.Empty<HeapEntry>();
     int _heapCount;
 
-    readonly List<int> _cells = new();
+    readonly List<int> _cells = new(1024);
 
     /// <summary>Cells expanded by the last search (for benchmarks and tuning).</summary>
     public int LastExpanded { get; private set; }
@@ -143,6 +143,20 @@ public sealed class NavPlanner
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
         // Octile distance, nudged up a hair so ties favour cells nearer the goal (fewer expansions).
         return (hi - lo + lo * Sqrt2) * 1.0001f;
+    }
+
+    /// <summary>Sizes the search's buffers for a graph of <paramref name="cells"/> cells now, so the first plan in play allocates nothing.</summary>
+    internal void Reserve(int cells)
+    {
+        if (_g.Length < cells)
+        {
+            _g = new float[cells];
+            _parent = new int[cells];
+            _mark = new int[cells];
+            _heapIndex = new int[cells];
+            _stamp = 0;
+        }
+        if (_heap.Length < 1024) _heap = new HeapEntry[1024];
     }
 
     void Prepare(int n)

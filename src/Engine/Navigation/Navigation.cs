@@ -167,6 +167,7 @@ public sealed partial class Navigation
     public void SetGrid(NavGrid? grid)
     {
         Grid = grid;
+        if (grid != null) _planner.Reserve(grid.Width * grid.Depth);
         Version++;
     }
 

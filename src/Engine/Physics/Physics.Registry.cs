@@ -16,13 +16,14 @@ public sealed partial class Physics
     // Places where something bodies may rest on appeared, moved or went away since the last step.
     readonly List<Aabb> _wakeRegions = new();
 
-    readonly Dictionary<long, List<int>> _cells = new();
+    // Sized for a level, so a race's first visits of cells and its busiest moments don't grow them.
+    readonly Dictionary<long, List<int>> _cells = new(1024);
     readonly List<int> _oversize = new();
     int _queryId;
 
     struct Pair { public int A, B, Stamp; }
-    readonly List<Pair> _pairs = new();
-    readonly Dictionary<long, int> _pairIndex = new();
+    readonly List<Pair> _pairs = new(1024);
+    readonly Dictionary<long, int> _pairIndex = new(1024);
     int _stepStamp = 1;
 
     struct TriggerEvent
@@ -32,14 +33,14 @@ public sealed partial class Physics
         public bool Enter;
         public long OrderA, OrderB;
     }
-    readonly List<TriggerEvent> _events = new();
-    readonly List<TriggerEvent> _dispatch = new();
+    readonly List<TriggerEvent> _events = new(256);
+    readonly List<TriggerEvent> _dispatch = new(256);
     static readonly Comparison<TriggerEvent> s_eventOrder = CompareEvents;
 
     readonly HashSet<(long, long)> _ignored = new();
 
-    readonly List<Collider> _changed = new();
-    readonly List<Collider> _query = new();
+    readonly List<Collider> _changed = new(256);
+    readonly List<Collider> _query = new(512);
 
     /// <summary>Number of colliders taking part in physics now.</summary>
     public int ColliderCount => _slots.Count - _freeSlots.Count;

@@ -16,7 +16,7 @@ public abstract class CharacterCollectBehaviour : Component, ICollectibleHandler
     static LevelLifetimeMarker? s_indexMarker;
     static readonly Quat s_slotRotation = Quat.Euler(-90f, 0f, 0f);
 
-    readonly List<CollectibleBehaviour> _carried = new();
+    readonly List<CollectibleBehaviour> _carried = new(64);
     readonly CollectData[] _slots = new CollectData[2];
     readonly List<AtlasHolderReceiver> _receivers = new();
 

@@ -9,7 +9,8 @@ namespace Korvo.Navigation.AITargets;
 /// </summary>
 public sealed class AIEye : Component
 {
-    readonly List<AITarget> _targets = new();
+    // Sized for a whole stage in view, so it doesn't grow mid-race.
+    readonly List<AITarget> _targets = new(256);
     ReadOnlyCollection<AITarget>? _view;
 
     /// <summary>

@@ -16,7 +16,7 @@ public sealed class CollectBehaviourState : IState
     readonly AIEye _eye;
     readonly AINavigationMovement _aiAstarMovement;
     readonly CharacterCollectBehaviour _collectBehaviour;
-    readonly List<AITarget> _candidates = new();
+    readonly List<AITarget> _candidates = new(256);
 
     public bool canTransitionItSelf { get; set; }
 

@@ -17,7 +17,7 @@ public sealed class PassBehaviorState : IState
     readonly AIEye _eye;
     readonly AINavigationMovement _aiAstarMovement;
     readonly CharacterPassBehaviourBase _characterPassBehaviour;
-    readonly List<AITarget> _heels = new();
+    readonly List<AITarget> _heels = new(256);
     // Reseeded for every shuffle, so the shuffle costs no allocation.
     readonly RandomSource _shuffle = new(0);
 
