@@ -6,46 +6,59 @@ using RMaterial = Raylib_cs.Material;
 namespace Desktop;
 
 /// <summary>
-/// One frame's worth of shapes in shared vertex buffers (position, normal, colour, emission),
-/// drawn in the order they were added with one call per full buffer. Each pass of the frame
-/// keeps its own buffers, so none is rewritten while the driver may still read it.
+/// Shapes moved into shared vertex buffers (position, normal, colour, emission), drawn in the
+/// order they were added with one call per full buffer. What is added after <see cref="Begin"/>
+/// is sent to the GPU by the next <see cref="Draw"/>; later draws without a new Begin send
+/// nothing, so geometry that stays put is uploaded once and only drawn afterwards.
 /// </summary>
 sealed unsafe class MergedPass : IDisposable
 {
-    const int ChunkVertices = 16384;
-    const int ChunkTriangles = 32768;
-
     sealed class Chunk
     {
         public RMesh Mesh;
         public int Vertices, Indices;
+        public bool Sent;
     }
 
+    readonly int _chunkVertices, _chunkIndices;
     readonly List<Chunk> _chunks = new();
     int _current;
 
+    /// <param name="chunkVertices">Vertices per buffer (at most 65,536: indices are 16-bit).</param>
+    public MergedPass(int chunkVertices = 16384)
+    {
+        _chunkVertices = Math.Clamp(chunkVertices, 64, ushort.MaxValue + 1);
+        _chunkIndices = _chunkVertices * 6;
+    }
+
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
+    public int Vertices { get; private set; }
+    /// <summary>Whether anything was added since <see cref="Begin"/>.</summary>
+    public bool IsEmpty => _current == 0 && (_chunks.Count == 0 || _chunks[0].Indices == 0);
 
     public void Begin()
     {
-        for (int i = 0; i < _chunks.Count; i++) { _chunks[i].Vertices = 0; _chunks[i].Indices = 0; }
+        for (int i = 0; i < _chunks.Count; i++) { _chunks[i].Vertices = 0; _chunks[i].Indices = 0; _chunks[i].Sent = false; }
         _current = 0;
-        DrawCalls = 0;
-        Triangles = 0;
     }
 
-    /// <summary>Adds a copy of <paramref name="shape"/> moved by <paramref name="m"/>, in one colour.</summary>
-    public void Add(Shape shape, in Matrix4x4 m, Color colour, float emission)
+    /// <summary>
+    /// Adds a copy of <paramref name="shape"/> moved by <paramref name="m"/>, in one colour;
+    /// <paramref name="reversed"/> adds it wound the other way (its inside faces outward).
+    /// </summary>
+    public void Add(Shape shape, in Matrix4x4 m, Color colour, float emission, bool reversed = false)
     {
-        if (shape.VertexCount > ChunkVertices || shape.IndexCount > ChunkTriangles * 3) return;
+        if (shape.VertexCount > _chunkVertices || shape.IndexCount > _chunkIndices) return;
+        // A mirroring matrix turns the triangles inside out; turn them back so culling keeps the outside.
+        if (Determinant3(m) < 0f) reversed = !reversed;
         var chunk = Room(shape.VertexCount, shape.IndexCount);
         ref var mesh = ref chunk.Mesh;
         int v = chunk.Vertices;
         shape.AppendTransformed(m,
             new Span<Vector3>((Vector3*)mesh.Vertices + v, shape.VertexCount),
             new Span<Vector3>((Vector3*)mesh.Normals + v, shape.VertexCount),
-            new Span<ushort>(mesh.Indices + chunk.Indices, shape.IndexCount), v);
+            new Span<ushort>(mesh.Indices + chunk.Indices, shape.IndexCount), v, reversed);
         var colours = new Span<Color>((Color*)mesh.Colors + v, shape.VertexCount);
         colours.Fill(colour);
         var extra = new Span<Vector2>((Vector2*)mesh.TexCoords + v, shape.VertexCount);
@@ -54,20 +67,25 @@ sealed unsafe class MergedPass : IDisposable
         chunk.Indices += shape.IndexCount;
     }
 
+    static float Determinant3(in Matrix4x4 m)
+        => m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
+         - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
+         + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+
     Chunk Room(int vertices, int indices)
     {
         while (true)
         {
             if (_current == _chunks.Count) _chunks.Add(NewChunk());
             var c = _chunks[_current];
-            if (c.Vertices + vertices <= ChunkVertices && c.Indices + indices <= ChunkTriangles * 3) return c;
+            if (c.Vertices + vertices <= _chunkVertices && c.Indices + indices <= _chunkIndices) return c;
             _current++;
         }
     }
 
-    static Chunk NewChunk()
+    Chunk NewChunk()
     {
-        var mesh = new RMesh(ChunkVertices, ChunkTriangles);
+        var mesh = new RMesh(_chunkVertices, _chunkIndices / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
@@ -77,25 +95,33 @@ sealed unsafe class MergedPass : IDisposable
         return new Chunk { Mesh = mesh };
     }
 
-    /// <summary>Sends what was added since <see cref="Begin"/> and draws it.</summary>
+    /// <summary>Draws what was added since <see cref="Begin"/>, sending it first if it is new.</summary>
     public void Draw(RMaterial material)
     {
+        DrawCalls = 0;
+        Triangles = 0;
+        Vertices = 0;
         for (int i = 0; i <= _current && i < _chunks.Count; i++)
         {
             var c = _chunks[i];
             if (c.Indices == 0) continue;
             var mesh = c.Mesh;
             int n = c.Vertices;
-            Raylib.UpdateMeshBuffer(mesh, RMesh.VboIdIndexVertices, mesh.Vertices, n * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(mesh, RMesh.VboIdIndexNormals, mesh.Normals, n * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(mesh, RMesh.VboIdIndexColors, mesh.Colors, n * sizeof(Color), 0);
-            Raylib.UpdateMeshBuffer(mesh, RMesh.VboIdIndexTexCoords, mesh.TexCoords, n * sizeof(Vector2), 0);
-            Raylib.UpdateMeshBuffer(mesh, RMesh.VboIdIndexIndices, mesh.Indices, c.Indices * sizeof(ushort), 0);
-            // The library draws the mesh's triangle count from its indices: only this frame's.
+            if (!c.Sent)
+            {
+                Raylib.UpdateMeshBuffer(mesh, RMesh.VboIdIndexVertices, mesh.Vertices, n * sizeof(Vector3), 0);
+                Raylib.UpdateMeshBuffer(mesh, RMesh.VboIdIndexNormals, mesh.Normals, n * sizeof(Vector3), 0);
+                Raylib.UpdateMeshBuffer(mesh, RMesh.VboIdIndexColors, mesh.Colors, n * sizeof(Color), 0);
+                Raylib.UpdateMeshBuffer(mesh, RMesh.VboIdIndexTexCoords, mesh.TexCoords, n * sizeof(Vector2), 0);
+                Raylib.UpdateMeshBuffer(mesh, RMesh.VboIdIndexIndices, mesh.Indices, c.Indices * sizeof(ushort), 0);
+                c.Sent = true;
+            }
+            // The library draws the mesh's triangle count from its indices: only what was added.
             mesh.TriangleCount = c.Indices / 3;
             Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             DrawCalls++;
             Triangles += mesh.TriangleCount;
+            Vertices += n;
         }
     }
 

@@ -10,7 +10,7 @@ public readonly record struct RunLine(int Level, string Scene, int Frames, strin
     IReadOnlyList<Korvo.Bootstrap.OpponentResult>? Opponents = null, string? Arena = null, int FinishStage = -1);
 
 /// <summary>What the window measured: whole frames, their drawing part, and the wait for the first picture.</summary>
-public readonly record struct WindowFigures(double? Fps, double? FrameMs, double? DrawMs, double? DrawCalls, double? Triangles, double? StartupMs);
+public readonly record struct WindowFigures(double? Fps, double? FrameMs, double? DrawMs, double? DrawCalls, double? Triangles, double? StartupMs, double? Vertices = null);
 
 /// <summary>
 /// Times and weighs the simulation's frames (the world's step only, not drawing) and, in the
@@ -23,7 +23,7 @@ public sealed class RunFigures
 
     long _ticks, _bytes, _startTicks, _startBytes;
     int _measured;
-    long _frameTicks, _drawTicks, _drawStart, _lastFrameEnd, _drawCalls, _triangles;
+    long _frameTicks, _drawTicks, _drawStart, _lastFrameEnd, _drawCalls, _triangles, _vertices;
     int _frames, _drawn;
     double? _startupMs;
 
@@ -60,12 +60,13 @@ public sealed class RunFigures
     /// <summary>Times the drawing part of a frame: from the first draw call to the buffers swapped.</summary>
     public void BeginDraw() => _drawStart = Stopwatch.GetTimestamp();
 
-    public void EndDraw(int drawCalls, int triangles)
+    public void EndDraw(int drawCalls, int triangles, int vertices = 0)
     {
         if (_frames < WarmupFrames) return;
         _drawTicks += Stopwatch.GetTimestamp() - _drawStart;
         _drawCalls += drawCalls;
         _triangles += triangles;
+        _vertices += vertices;
         _drawn++;
     }
 
@@ -81,7 +82,8 @@ public sealed class RunFigures
                 _drawn == 0 ? null : _drawTicks * 1000.0 / Stopwatch.Frequency / _drawn,
                 _drawn == 0 ? null : (double)_drawCalls / _drawn,
                 _drawn == 0 ? null : (double)_triangles / _drawn,
-                _startupMs);
+                _startupMs,
+                _drawn == 0 ? null : (double)_vertices / _drawn);
         }
     }
 
@@ -127,6 +129,7 @@ public sealed class RunFigures
             sb.Append(",\"drawCallsPerFrame\":").Append(Number(w.DrawCalls, "0.#"));
             sb.Append(",\"trianglesPerFrame\":").Append(Number(w.Triangles, "0"));
             sb.Append(",\"startupMs\":").Append(Number(w.StartupMs, "0"));
+            if (w.Vertices != null) sb.Append(",\"verticesPerFrame\":").Append(Number(w.Vertices, "0"));
         }
         return sb.Append('}').ToString();
     }

@@ -22,6 +22,11 @@ in vec3 vertexNormal;
 in vec4 vertexColor;
 in vec2 vertexTexCoord;
 uniform mat4 mvp;
+uniform vec3 viewPos;
+// See-through shapes are drawn a hair nearer the eye than they are (same place on screen, a
+// little less depth), so a face lying on a solid one (a glass wall's foot on the floor) shows
+// every pixel instead of fighting it.
+uniform float depthPull;
 out vec3 fragNormal;
 out vec3 fragPos;
 out vec4 fragColor;
@@ -31,7 +36,7 @@ void main() {
     fragNormal = vertexNormal;
     fragColor = vertexColor;
     fragEmission = vertexTexCoord.x;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * vec4(mix(vertexPosition, viewPos, depthPull), 1.0);
 }";
 
     const string FragmentShader = @"#version 330
@@ -73,21 +78,51 @@ void main() {
     readonly Shape _box;
     readonly Shape[] _spheres, _cylinders;
     readonly Dictionary<EMesh, Shape?> _custom = new();
-    readonly MergedPass _opaque = new(), _shadows = new(), _seeThrough = new();
+    // Moving things are rebuilt every frame: closed shapes (back faces skipped) and open content
+    // meshes (both sides) apart. Scenery sits in slabs along the course, uploaded once.
+    readonly MergedPass _moving = new(), _movingOpen = new(), _shadows = new(), _seeThrough = new();
+    readonly Dictionary<MeshRenderer, TrackedRenderer> _tracked = new();
+    readonly List<TrackedRenderer> _trackedList = new();
+    readonly Dictionary<int, SceneSlab> _slabs = new();
+    readonly List<SceneSlab> _slabList = new();
+    readonly List<(float depth, SceneSlab slab)> _slabOrder = new();
     readonly List<MeshRenderer> _renderers = new();
-    readonly List<MeshRenderer> _transparent = new();
+    readonly List<(float depth, int order, MeshRenderer? renderer, ParticleSystem? particles)> _transparent = new();
     readonly List<ParticleSystem> _particles = new();
     readonly List<CharacterController> _characters = new();
-    readonly int _light, _sky, _ground, _view, _fog, _fogStart, _fogEnd;
+    readonly Func<Vector3, float, int> _levelOf;
+    readonly int _light, _sky, _ground, _view, _fog, _fogStart, _fogEnd, _depthPull;
     ViewVolume _viewVolume;
     PoseInterpolation? _poses;
-    MergedPass _pass;
+    Vector3 _eye, _forward;
+    int _frame;
+
+    // Where the next shapes go: a pass of this frame (culled to the view), or a slab being built
+    // (everything, noting the level of detail of round parts).
+    MergedPass _pass, _openPass;
+    SceneSlab? _building;
+    TrackedRenderer? _buildingFor;
+    bool _bothSides;
     Color _colour;
     float _emission;
 
-    /// <summary>Draw calls and triangles of the last drawn frame's 3D pass.</summary>
+    /// <summary>A renderer that has looked the same this many frames in a row is drawn as scenery.</summary>
+    public const int SteadyFramesForScenery = 30;
+    /// <summary>Length along z of one stretch of scenery uploaded together.</summary>
+    public const float SlabLength = 12f;
+    /// <summary>How far toward the eye see-through shapes are drawn, as a fraction of their distance.</summary>
+    public const float SeeThroughDepthPull = 0.001f;
+
+    /// <summary>Draw calls, triangles and vertices of the last drawn frame's 3D pass.</summary>
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
+    public int Vertices { get; private set; }
+
+    /// <summary>
+    /// The last drawn frame's camera: engine world points (row vectors) to clip space, x mirror
+    /// included. With <see cref="ToScreen"/> it tells where a world point shows in the window.
+    /// </summary>
+    public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
 
     static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
@@ -106,7 +141,10 @@ void main() {
         _fog = Raylib.GetShaderLocation(_shader, "fogColor");
         _fogStart = Raylib.GetShaderLocation(_shader, "fogStart");
         _fogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
-        _pass = _opaque;
+        _depthPull = Raylib.GetShaderLocation(_shader, "depthPull");
+        _levelOf = LevelOf;
+        _pass = _moving;
+        _openPass = _movingOpen;
     }
 
     /// <summary>
@@ -119,12 +157,12 @@ void main() {
         _poses = poses;
         DrawCalls = 0;
         Triangles = 0;
+        Vertices = 0;
         var cam = world.MainCamera;
         if (cam == null) return;
-        var ct = cam.Transform;
-        Quat camRotation = poses?.Rotation(ct) ?? ct.Rotation;
-        Vector3 pos = ToNumerics(poses?.Position(ct) ?? ct.Position) + shake;
-        Vector3 fwd = ToNumerics(camRotation * Vec3.Forward), up = ToNumerics(camRotation * Vec3.Up);
+        _frame++;
+        CameraPose(cam.Transform, out Vector3 pos, out Vector3 fwd, out Vector3 up);
+        pos += shake;
         var camera = new Camera3D
         {
             Position = Mirror(pos),
@@ -139,56 +177,206 @@ void main() {
         Rlgl.SetClipPlanes(near, far);
         float w = Math.Max(world.Screen.Width, 1), h = Math.Max(world.Screen.Height, 1);
         _viewVolume = new ViewVolume(pos, fwd, up, cam.FieldOfView, w / h, near, far, h);
+        _eye = pos;
+        _forward = Vector3.Normalize(fwd);
+        ViewProjection = ViewProjectionOf(pos, fwd, up, cam.FieldOfView, w / h, near, far);
         Raylib.BeginMode3D(camera);
         Rlgl.MultMatrixf(Matrix4x4.CreateScale(-1f, 1f, 1f));
-        Rlgl.DisableBackfaceCulling();
         SetUniforms(cam, pos);
 
-        _renderers.Clear();
-        _transparent.Clear();
-        world.FindAll(_renderers);
-        Begin(_opaque);
-        for (int i = 0; i < _renderers.Count; i++)
-        {
-            var r = _renderers[i];
-            var m = r.SharedMaterial;
-            if (m != null && m.Color.A < 0.999f) { _transparent.Add(r); continue; }
-            DrawRenderer(r);
-        }
-        End();
+        SortRenderers(world);
+        RebuildSlabs();
+
+        // Solid things near to far, so that the depth test spares the pixels behind them. The x
+        // mirror turns the winding, so the faces to skip are the library's front faces.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Count(_moving);
+        OrderSlabs();
+        for (int i = 0; i < _slabOrder.Count; i++) Count(_slabOrder[i].slab.Closed);
+        Rlgl.DisableBackfaceCulling();
+        Count(_movingOpen);
+        for (int i = 0; i < _slabOrder.Count; i++) Count(_slabOrder[i].slab.Open);
 
         // Shadows test depth against the floor but write none, so the stacked discs never fight.
-        Begin(_shadows);
+        Begin(_shadows, _shadows);
         DrawShadows(world);
         Rlgl.DisableDepthMask();
-        End();
-        Rlgl.EnableDepthMask();
+        Count(_shadows);
 
-        // See-through things go after everything solid, in the order they come.
-        Begin(_seeThrough);
-        for (int i = 0; i < _transparent.Count; i++) DrawRenderer(_transparent[i]);
-        _particles.Clear();
-        world.FindAll(_particles);
-        for (int i = 0; i < _particles.Count; i++) DrawParticles(_particles[i]);
-        End();
+        // See-through things last, far to near, each its far side first and then its near side,
+        // writing no depth: glass shows what is behind it, itself included.
+        DrawSeeThrough(world);
+        Rlgl.EnableDepthMask();
 
         if (gizmos) DrawDebug(world);
 
+        // Leave culling as the library keeps it for the 2D drawing that follows.
+        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
 
-    void Begin(MergedPass pass)
+    /// <summary>
+    /// The scene's renderers, read from the world's index of renderers (no scan of every component).
+    /// </summary>
+    void FindRenderers(World world)
     {
-        _pass = pass;
-        pass.Begin();
+        _renderers.Clear();
+        world.FindAll(_renderers);
     }
 
-    void End()
+    /// <summary>
+    /// Sorts this frame's renderers into scenery (left in its slab), moving things (added to this
+    /// frame's passes) and see-through things (kept for last). A renderer that changes leaves its
+    /// slab at once, so nothing is ever drawn where it was.
+    /// </summary>
+    void SortRenderers(World world)
     {
-        _pass.Draw(_material);
-        DrawCalls += _pass.DrawCalls;
-        Triangles += _pass.Triangles;
+        FindRenderers(world);
+        _transparent.Clear();
+        Begin(_moving, _movingOpen);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!_tracked.TryGetValue(r, out var t))
+            {
+                t = new TrackedRenderer(r);
+                _tracked.Add(r, t);
+                _trackedList.Add(t);
+            }
+            t.Seen = _frame;
+            if (t.Changed()) t.SteadyFrames = 0;
+            else if (t.SteadyFrames < SteadyFramesForScenery) t.SteadyFrames++;
+            bool steady = t.SteadyFrames >= SteadyFramesForScenery;
+
+            if (t.Slab != null && !steady) t.Slab.Remove(t);
+            var m = r.SharedMaterial;
+            if (m != null && m.Color.A < 0.999f)
+            {
+                if (t.Slab != null) t.Slab.Remove(t);
+                _transparent.Add((Depth(ToNumerics(r.Bounds.Center)), _transparent.Count, r, null));
+                continue;
+            }
+            if (t.Slab == null && steady) SlabAt(ToNumerics(r.Bounds.Center).Z).Add(t);
+            if (t.Slab != null)
+            {
+                if (t.DetailChanged(_levelOf)) t.Slab.Dirty = true;
+                continue;
+            }
+            DrawRenderer(r);
+        }
+
+        // Renderers gone from the scene (destroyed, switched off) leave their slabs.
+        for (int i = _trackedList.Count - 1; i >= 0; i--)
+        {
+            var t = _trackedList[i];
+            if (t.Seen == _frame) continue;
+            t.Slab?.Remove(t);
+            _tracked.Remove(t.Renderer);
+            _trackedList[i] = _trackedList[^1];
+            _trackedList.RemoveAt(_trackedList.Count - 1);
+        }
+    }
+
+    SceneSlab SlabAt(float z)
+    {
+        int index = (int)MathF.Floor(z / SlabLength);
+        if (_slabs.TryGetValue(index, out var slab)) return slab;
+        slab = new SceneSlab(index);
+        _slabs.Add(index, slab);
+        _slabList.Add(slab);
+        return slab;
+    }
+
+    /// <summary>Rebuilds the slabs whose scenery changed: every member, whether in view or not.</summary>
+    void RebuildSlabs()
+    {
+        var movingPass = _pass;
+        var movingOpen = _openPass;
+        for (int i = 0; i < _slabList.Count; i++)
+        {
+            var slab = _slabList[i];
+            if (!slab.Dirty) continue;
+            slab.Dirty = false;
+            slab.BeginBuild();
+            _building = slab;
+            _pass = slab.Closed;
+            _openPass = slab.Open;
+            for (int k = 0; k < slab.Members.Count; k++)
+            {
+                var t = slab.Members[k];
+                t.ForgetRoundParts();
+                _buildingFor = t;
+                DrawRenderer(t.Renderer);
+            }
+        }
+        _building = null;
+        _buildingFor = null;
+        _pass = movingPass;
+        _openPass = movingOpen;
+    }
+
+    /// <summary>The slabs in view, nearest first.</summary>
+    void OrderSlabs()
+    {
+        _slabOrder.Clear();
+        for (int i = 0; i < _slabList.Count; i++)
+        {
+            var slab = _slabList[i];
+            if (slab.Members.Count == 0 || !slab.HasBounds) continue;
+            var centre = (slab.Min + slab.Max) * 0.5f;
+            float radius = Vector3.Distance(slab.Max, centre);
+            if (!_viewVolume.Sees(centre, radius)) continue;
+            _slabOrder.Add((Vector3.DistanceSquared(centre, _eye), slab));
+        }
+        _slabOrder.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+    }
+
+    void DrawSeeThrough(World world)
+    {
+        _particles.Clear();
+        world.FindAll(_particles);
+        for (int i = 0; i < _particles.Count; i++)
+        {
+            var ps = _particles[i];
+            if (ps.Particles.Length > 0) _transparent.Add((Depth(ToNumerics(ps.Particles[0].Position)), _transparent.Count, null, ps));
+        }
+        // Far first; equal depths keep the scene's order, so the picture doesn't flicker between frames.
+        _transparent.Sort(static (a, b) => a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.order.CompareTo(b.order));
+
+        Begin(_seeThrough, _seeThrough);
+        _bothSides = true;
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var (_, _, r, ps) = _transparent[i];
+            if (r != null) DrawRenderer(r);
+            else if (ps != null) DrawParticles(ps);
+        }
+        _bothSides = false;
+        Raylib.SetShaderValue(_shader, _depthPull, SeeThroughDepthPull, ShaderUniformDataType.Float);
+        Rlgl.EnableBackfaceCulling();
+        Count(_seeThrough);
+        Raylib.SetShaderValue(_shader, _depthPull, 0f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Distance in front of the eye, along the view.</summary>
+    float Depth(Vector3 p) => Vector3.Dot(p - _eye, _forward);
+
+    void Begin(MergedPass closed, MergedPass open)
+    {
+        _pass = closed;
+        _openPass = open;
+        closed.Begin();
+        if (open != closed) open.Begin();
+    }
+
+    void Count(MergedPass pass)
+    {
+        pass.Draw(_material);
+        DrawCalls += pass.DrawCalls;
+        Triangles += pass.Triangles;
+        Vertices += pass.Vertices;
     }
 
     void SetUniforms(Engine.Camera cam, Vector3 viewPos)
@@ -201,6 +389,7 @@ void main() {
         Raylib.SetShaderValue(shader, _sky, Vector3.Lerp(skyC, Vector3.One, 0.4f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _ground, ground, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, _view, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, _depthPull, 0f, ShaderUniformDataType.Float);
         // Distance haze toward the horizon colour: the far end of the course fades into the sky.
         var horizon = Horizon(sky);
         Raylib.SetShaderValue(shader, _fog, new Vector3(horizon.R, horizon.G, horizon.B), ShaderUniformDataType.Vec3);
@@ -208,15 +397,31 @@ void main() {
         Raylib.SetShaderValue(shader, _fogEnd, MathF.Min(cam.FarClip, 180f), ShaderUniformDataType.Float);
     }
 
+    /// <summary>
+    /// The matrix a transform is drawn with: blended between the last two simulation steps when
+    /// the window gives poses. Every pose the renderer draws is read here (and the camera's in
+    /// <see cref="CameraPose"/>). Scenery only settles after many unchanged frames, by when a
+    /// blend has long caught up.
+    /// </summary>
+    Matrix4x4 WorldMatrix(Engine.Transform t)
+        => Matrix4x4.CreateScale(ToNumerics(t.LossyScale))
+         * Matrix4x4.CreateFromQuaternion((_poses?.Rotation(t) ?? t.Rotation).ToNumerics())
+         * Matrix4x4.CreateTranslation(ToNumerics(_poses?.Position(t) ?? t.Position));
+
+    void CameraPose(Engine.Transform t, out Vector3 position, out Vector3 forward, out Vector3 up)
+    {
+        Quat rotation = _poses?.Rotation(t) ?? t.Rotation;
+        position = ToNumerics(_poses?.Position(t) ?? t.Position);
+        forward = ToNumerics(rotation * Vec3.Forward);
+        up = ToNumerics(rotation * Vec3.Up);
+    }
+
     void DrawRenderer(MeshRenderer r)
     {
         var mat = r.SharedMaterial;
         Rgba c = mat?.Color ?? Rgba.White;
         SetColour(c, mat?.Emission ?? 0f);
-        var t = r.Transform;
-        Matrix4x4 world = Matrix4x4.CreateScale(ToNumerics(t.LossyScale))
-                        * Matrix4x4.CreateFromQuaternion((_poses?.Rotation(t) ?? t.Rotation).ToNumerics())
-                        * Matrix4x4.CreateTranslation(ToNumerics(_poses?.Position(t) ?? t.Position));
+        Matrix4x4 world = WorldMatrix(r.Transform);
         Vector3 size = ToNumerics(r.Size), offset = ToNumerics(r.Offset);
         switch (r.Mesh)
         {
@@ -324,18 +529,38 @@ void main() {
         var levels = kind == Kind.Sphere ? _spheres : _cylinders;
         // Every level has the same bounds; measure with the finest.
         if (!Bounds(levels[0], m, out var centre, out float radius)) return;
-        float px = _viewVolume.PixelsAcross(centre, radius);
-        int level = 0;
-        while (level < levels.Length - 1 && level < LodPixels.Length && px < LodPixels[level]) level++;
-        _pass.Add(levels[level], m, _colour, _emission);
+        int level = LevelOf(centre, radius);
+        _buildingFor?.AddRoundPart(centre, radius, level);
+        Add(levels[level], m);
     }
 
     void Submit(Shape shape, in Matrix4x4 m)
     {
-        if (Bounds(shape, m, out _, out _)) _pass.Add(shape, m, _colour, _emission);
+        if (Bounds(shape, m, out _, out _)) Add(shape, m);
     }
 
-    /// <summary>The shape's bounding sphere in the world; false when it is wholly out of view.</summary>
+    void Add(Shape shape, in Matrix4x4 m)
+    {
+        var pass = shape.Closed ? _pass : _openPass;
+        // Inside faces first, wound to face out, then the outside: one call draws a see-through
+        // shape's far side under its near side.
+        if (_bothSides) pass.Add(shape, m, _colour, _emission, reversed: true);
+        pass.Add(shape, m, _colour, _emission);
+    }
+
+    /// <summary>The finest level of detail whose size on screen the sphere reaches.</summary>
+    int LevelOf(Vector3 centre, float radius)
+    {
+        float px = _viewVolume.PixelsAcross(centre, radius);
+        int level = 0;
+        while (level < _spheres.Length - 1 && level < LodPixels.Length && px < LodPixels[level]) level++;
+        return level;
+    }
+
+    /// <summary>
+    /// The shape's bounding sphere in the world; false when it is wholly out of view. Scenery
+    /// being built keeps everything (the slab is culled as a whole) and grows the slab's bounds.
+    /// </summary>
     bool Bounds(Shape shape, in Matrix4x4 m, out Vector3 centre, out float radius)
     {
         // The matrix's rows are the shape's axes in the world: the longest bounds its size.
@@ -345,6 +570,11 @@ void main() {
             m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
         radius = shape.Radius * scale;
         centre = Vector3.Transform(shape.Middle, m);
+        if (_building != null)
+        {
+            _building.Include(centre, radius);
+            return true;
+        }
         return _viewVolume.Sees(centre, radius);
     }
 
@@ -358,10 +588,35 @@ void main() {
 
     public void Dispose()
     {
-        _opaque.Dispose();
+        _moving.Dispose();
+        _movingOpen.Dispose();
         _shadows.Dispose();
         _seeThrough.Dispose();
+        foreach (var slab in _slabList) slab.Dispose();
         Raylib.UnloadShader(_shader);
+    }
+
+    /// <summary>
+    /// Engine world points (row vectors) to clip space for a camera at <paramref name="position"/>:
+    /// the x mirror, the view and a perspective projection, as the window draws them.
+    /// </summary>
+    public static Matrix4x4 ViewProjectionOf(Vector3 position, Vector3 forward, Vector3 up, float fovY, float aspect, float near, float far)
+    {
+        var view = Matrix4x4.CreateLookAt(Mirror(position), Mirror(position + forward), Mirror(up));
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(fovY, 1f, 179f) * MathF.PI / 180f, MathF.Max(aspect, 1e-3f), near, far);
+        return Matrix4x4.CreateScale(-1f, 1f, 1f) * view * projection;
+    }
+
+    /// <summary>
+    /// Where a world point shows in a picture of <paramref name="width"/> by <paramref name="height"/>
+    /// pixels (y down); false when it is behind the camera.
+    /// </summary>
+    public static bool ToScreen(in Matrix4x4 viewProjection, Vector3 world, float width, float height, out Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
+        if (clip.W <= 1e-6f) { screen = default; return false; }
+        screen = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * width, (0.5f - clip.Y / clip.W * 0.5f) * height);
+        return true;
     }
 
     /// <summary>The sky's colour near the horizon: the background lightened.</summary>

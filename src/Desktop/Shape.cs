@@ -17,9 +17,15 @@ public sealed class Shape
     /// <summary>The middle of the shape and a radius about it that holds every vertex.</summary>
     public Vector3 Middle { get; }
     public float Radius { get; }
+    /// <summary>
+    /// Whether the shape is closed and wound outward, so that its back faces never show and can be
+    /// skipped. Content meshes may be open or wound either way; only the generated primitives are.
+    /// </summary>
+    public bool Closed { get; }
 
-    public Shape(Vector3[] positions, Vector3[] normals, ushort[] indices)
+    public Shape(Vector3[] positions, Vector3[] normals, ushort[] indices, bool closed = false)
     {
+        Closed = closed;
         if (positions.Length != normals.Length) throw new ArgumentException("one normal per position is needed");
         if (positions.Length > ushort.MaxValue + 1) throw new ArgumentException("too many vertices for 16-bit indices");
         Positions = positions;
@@ -41,8 +47,11 @@ public sealed class Shape
     /// Writes the shape's vertices moved by <paramref name="m"/> (row-vector convention) and its
     /// indices shifted by <paramref name="baseVertex"/>. Normals follow the surface under
     /// non-uniform scale; they come out unnormalised (the shader normalises).
+    /// <paramref name="reversed"/> turns every triangle's winding, so that the faces seen from
+    /// behind are the ones that pass a back-face test (see-through shapes draw their far side
+    /// first that way).
     /// </summary>
-    public void AppendTransformed(in Matrix4x4 m, Span<Vector3> positions, Span<Vector3> normals, Span<ushort> indices, int baseVertex)
+    public void AppendTransformed(in Matrix4x4 m, Span<Vector3> positions, Span<Vector3> normals, Span<ushort> indices, int baseVertex, bool reversed = false)
     {
         // For rows that are a rotation's axes scaled, the inverse transpose is the same matrix
         // with each row divided by its squared length: dividing the normal first does that.
@@ -58,7 +67,17 @@ public sealed class Shape
             normals[i] = Vector3.TransformNormal(srcN[i] * inv, m);
         }
         var idx = Indices;
-        for (int i = 0; i < idx.Length; i++) indices[i] = (ushort)(idx[i] + baseVertex);
+        if (!reversed)
+        {
+            for (int i = 0; i < idx.Length; i++) indices[i] = (ushort)(idx[i] + baseVertex);
+            return;
+        }
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            indices[i] = (ushort)(idx[i] + baseVertex);
+            indices[i + 1] = (ushort)(idx[i + 2] + baseVertex);
+            indices[i + 2] = (ushort)(idx[i + 1] + baseVertex);
+        }
     }
 
     /// <summary>A unit cube about the origin, four vertices per face so each face is flat.</summary>
@@ -85,7 +104,7 @@ public sealed class Shape
             idx[t] = (ushort)k; idx[t + 1] = (ushort)(k + 1); idx[t + 2] = (ushort)(k + 2);
             idx[t + 3] = (ushort)k; idx[t + 4] = (ushort)(k + 2); idx[t + 5] = (ushort)(k + 3);
         }
-        return new Shape(pos, nrm, idx);
+        return new Shape(pos, nrm, idx, closed: true);
     }
 
     /// <summary>A sphere of diameter 1 about the origin with smooth normals.</summary>
@@ -118,7 +137,7 @@ public sealed class Shape
                 if (r > 0) { idx[t++] = a; idx[t++] = b; idx[t++] = c; }
                 if (r < rings - 1) { idx[t++] = b; idx[t++] = d; idx[t++] = c; }
             }
-        return new Shape(pos, nrm, idx);
+        return new Shape(pos, nrm, idx, closed: true);
     }
 
     /// <summary>
@@ -163,7 +182,7 @@ public sealed class Shape
                 idx[t++] = cap == 0 ? next : here;
             }
         }
-        return new Shape(pos, nrm, idx);
+        return new Shape(pos, nrm, idx, closed: true);
     }
 
     /// <summary>

@@ -100,7 +100,7 @@ static class WindowHost
                 if (devices.F12) SaveScreen(SaveFolder.NewFile(saveFolder, DateTime.Now, ".png"));
                 if (last && o.Screenshot != null && !SaveScreen(o.Screenshot)) status = 1;
                 Raylib.SwapScreenBuffer();
-                figures.EndDraw(scene.DrawCalls, scene.Triangles);
+                figures.EndDraw(scene.DrawCalls, scene.Triangles, scene.Vertices);
                 if (stepped > 0) world.Debug.Expire();
                 if (!o.Uncapped)
                 {
