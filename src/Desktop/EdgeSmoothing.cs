@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Desktop;
@@ -6,7 +7,10 @@ namespace Desktop;
 /// <summary>
 /// Cheap edge smoothing for the 3D picture: the scene is drawn into a texture without
 /// multisampling, then copied to the screen through a filter that finds edges by brightness
-/// and blends along them. Much cheaper than multisampling on a software rasteriser.
+/// and blends along them. Much cheaper than multisampling on a software rasteriser, yet there
+/// it still costs about half a frame's drawing (the copy and the filter over every pixel), so it
+/// is left off when the OpenGL driver is a software one and the scene is drawn straight to the
+/// screen. On a graphics card the pass is a fraction of a millisecond and stays on.
 /// </summary>
 sealed class EdgeSmoothing : IDisposable
 {
@@ -42,15 +46,54 @@ void main() {
     RenderTexture2D _target;
     int _width, _height;
 
-    public EdgeSmoothing()
+    /// <summary>Whether the pass runs; without it Begin and End do nothing.</summary>
+    public bool Enabled { get; }
+    /// <summary>The OpenGL driver's name for its renderer, when it could be read.</summary>
+    public string? Renderer { get; }
+
+    /// <summary>Call with the window open. <paramref name="enabled"/> null chooses by the driver.</summary>
+    public EdgeSmoothing(bool? enabled = null)
     {
+        Renderer = GlRenderer();
+        Enabled = enabled ?? WorthIt(Renderer);
         _shader = Raylib.LoadShaderFromMemory(null, Fragment);
         _texel = Raylib.GetShaderLocation(_shader, "texel");
+    }
+
+    /// <summary>
+    /// Whether smoothing pays for itself on this renderer: not on the software rasterisers
+    /// (Mesa's llvmpipe and softpipe, SwiftShader, Windows' built-in ones), where every pixel of
+    /// the extra pass is paid on the processor. An unknown renderer keeps it.
+    /// </summary>
+    public static bool WorthIt(string? renderer)
+    {
+        if (string.IsNullOrWhiteSpace(renderer)) return true;
+        ReadOnlySpan<string> software = ["llvmpipe", "softpipe", "swiftshader", "software rasterizer", "gdi generic", "basic render driver", "swrast"];
+        foreach (var name in software)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The current context's GL_RENDERER string, asked of the system's OpenGL library (the one the
+    /// window's context came from); null where that library or its entry can't be found.
+    /// </summary>
+    static unsafe string? GlRenderer()
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out var handle)) return null;
+        if (!NativeLibrary.TryGetExport(handle, "glGetString", out var entry)) return null;
+        const uint GlRendererName = 0x1F01;
+        var text = ((delegate* unmanaged<uint, nint>)entry)(GlRendererName);
+        return text == 0 ? null : Marshal.PtrToStringUTF8(text);
     }
 
     /// <summary>Starts drawing the scene into the off-screen picture, made to the window's size.</summary>
     public void Begin(int width, int height)
     {
+        if (!Enabled) return;
         width = Math.Max(width, 1);
         height = Math.Max(height, 1);
         if (width != _width || height != _height)
@@ -67,6 +110,7 @@ void main() {
     /// <summary>Ends the scene and copies it to the screen through the filter.</summary>
     public void End()
     {
+        if (!Enabled) return;
         Raylib.EndTextureMode();
         Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(_shader);

@@ -10,7 +10,7 @@ public readonly record struct RunLine(int Level, string Scene, int Frames, strin
     IReadOnlyList<Korvo.Bootstrap.OpponentResult>? Opponents = null, string? Arena = null, int FinishStage = -1);
 
 /// <summary>What the window measured: whole frames, their drawing part, and the wait for the first picture.</summary>
-public readonly record struct WindowFigures(double? Fps, double? FrameMs, double? DrawMs, double? DrawCalls, double? Triangles, double? StartupMs, double? Vertices = null);
+public readonly record struct WindowFigures(double? Fps, double? FrameMs, double? DrawMs, double? DrawCalls, double? Triangles, double? StartupMs, double? Vertices = null, bool? Smoothing = null);
 
 /// <summary>
 /// Times and weighs the simulation's frames (the world's step only, not drawing) and, in the
@@ -28,6 +28,8 @@ public sealed class RunFigures
     double? _startupMs;
 
     public int Frames { get; private set; }
+    /// <summary>Whether the window smoothed the scene's edges (see EdgeSmoothing); null headless.</summary>
+    public bool? Smoothing { get; set; }
 
     public void BeginStep()
     {
@@ -83,7 +85,8 @@ public sealed class RunFigures
                 _drawn == 0 ? null : (double)_drawCalls / _drawn,
                 _drawn == 0 ? null : (double)_triangles / _drawn,
                 _startupMs,
-                _drawn == 0 ? null : (double)_vertices / _drawn);
+                _drawn == 0 ? null : (double)_vertices / _drawn,
+                Smoothing);
         }
     }
 
@@ -130,6 +133,7 @@ public sealed class RunFigures
             sb.Append(",\"trianglesPerFrame\":").Append(Number(w.Triangles, "0"));
             sb.Append(",\"startupMs\":").Append(Number(w.StartupMs, "0"));
             if (w.Vertices != null) sb.Append(",\"verticesPerFrame\":").Append(Number(w.Vertices, "0"));
+            if (w.Smoothing is bool smooth) sb.Append(",\"smoothing\":").Append(smooth ? "true" : "false");
         }
         return sb.Append('}').ToString();
     }

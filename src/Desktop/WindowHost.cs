@@ -39,6 +39,7 @@ static class WindowHost
 
         var scene = new SceneRenderer();
         var smoothing = new EdgeSmoothing();
+        figures.Smoothing = smoothing.Enabled;
         // UI, sound, shake and pause: see Presentation.
         // Nobody plays a replay, so like a bot's run it doesn't pause when the window loses focus.
         using var presentation = new Presentation(world, o.Mute, botDriven: o.Autoplay || driver.Replaying);
