@@ -83,7 +83,7 @@ void main() {
     readonly MergedPass _moving = new(), _movingOpen = new(), _shadows = new(), _seeThrough = new();
     readonly Dictionary<MeshRenderer, TrackedRenderer> _tracked = new();
     readonly List<TrackedRenderer> _trackedList = new();
-    readonly Dictionary<int, SceneSlab> _slabs = new();
+    readonly Dictionary<long, SceneSlab> _slabs = new();
     readonly List<SceneSlab> _slabList = new();
     readonly List<(float depth, SceneSlab slab)> _slabOrder = new();
     readonly List<MeshRenderer> _renderers = new();
@@ -108,8 +108,8 @@ void main() {
 
     /// <summary>A renderer that has looked the same this many frames in a row is drawn as scenery.</summary>
     public const int SteadyFramesForScenery = 30;
-    /// <summary>Length along z of one stretch of scenery uploaded together.</summary>
-    public const float SlabLength = 12f;
+    /// <summary>Width and length of one patch of scenery uploaded together (culled as a whole).</summary>
+    public const float SlabSize = 4f;
     /// <summary>How far toward the eye see-through shapes are drawn, as a fraction of their distance.</summary>
     public const float SeeThroughDepthPull = 0.001f;
 
@@ -258,7 +258,7 @@ void main() {
                 _transparent.Add((Depth(ToNumerics(r.Bounds.Center)), _transparent.Count, r, null));
                 continue;
             }
-            if (t.Slab == null && steady) SlabAt(ToNumerics(r.Bounds.Center).Z).Add(t);
+            if (t.Slab == null && steady) SlabAt(ToNumerics(r.Bounds.Center)).Add(t);
             if (t.Slab != null)
             {
                 if (t.DetailChanged(_levelOf)) t.Slab.Dirty = true;
@@ -279,9 +279,9 @@ void main() {
         }
     }
 
-    SceneSlab SlabAt(float z)
+    SceneSlab SlabAt(Vector3 p)
     {
-        int index = (int)MathF.Floor(z / SlabLength);
+        long index = SceneSlab.IndexOf(p, SlabSize);
         if (_slabs.TryGetValue(index, out var slab)) return slab;
         slab = new SceneSlab(index);
         _slabs.Add(index, slab);

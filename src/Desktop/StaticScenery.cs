@@ -86,19 +86,27 @@ sealed class TrackedRenderer
 }
 
 /// <summary>
-/// Scenery within one stretch of the course (along z): its shapes sit in GPU buffers built once
+/// Scenery within one square patch of the ground: its shapes sit in GPU buffers built once
 /// and rebuilt only when one of its renderers changes, leaves or needs finer detail. Closed shapes
 /// are drawn with their back faces skipped; open content meshes apart, with both sides.
 /// </summary>
 sealed class SceneSlab : IDisposable
 {
-    public readonly int Index;
+    public readonly long Index;
     public readonly List<TrackedRenderer> Members = new();
     public readonly MergedPass Closed = new(8192), Open = new(8192);
     public bool Dirty;
     public Vector3 Min, Max;
 
-    public SceneSlab(int index) => Index = index;
+    public SceneSlab(long index) => Index = index;
+
+    /// <summary>The patch of <paramref name="size"/> by <paramref name="size"/> (in x and z) holding a point.</summary>
+    public static long IndexOf(Vector3 p, float size)
+    {
+        long x = (long)MathF.Floor(Math.Clamp(p.X / size, -1e6f, 1e6f));
+        long z = (long)MathF.Floor(Math.Clamp(p.Z / size, -1e6f, 1e6f));
+        return (z << 32) ^ (x & 0xFFFFFFFFL);
+    }
 
     public void Add(TrackedRenderer t)
     {
