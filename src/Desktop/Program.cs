@@ -7,6 +7,9 @@ public static class Program
     /// <summary>Frames a headless run without --frames may take before it gives up on the race ending.</summary>
     const int HeadlessFrameLimit = 18000;
 
+    /// <summary>Set by the first Ctrl+C: the run ends as if it were over, so its recording and report are still written.</summary>
+    static volatile bool s_stop;
+
     public static int Main(string[] args)
     {
         var parsed = CommandLine.Parse(args);
@@ -42,6 +45,14 @@ public static class Program
         // Attached before the session exists: what goes wrong while it starts (a corrupt save, broken
         // content) must reach the console.
         Action<LogLine> sink = line => (line.Level <= LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.Level <= LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
+
+        Console.CancelKeyPress += (_, e) =>
+        {
+            // A second Ctrl+C ends the process at once.
+            if (s_stop) return;
+            s_stop = true;
+            e.Cancel = true;
+        };
 
         // The game loads on another thread while the window opens: each takes about a tenth of a second.
         var loading = Task.Run(() => GameBridge.Create(o, sink));
@@ -79,7 +90,7 @@ public static class Program
                 var driver = new StepDriver(bridge, figures, replay, o.Record != null || window ? bridge.NewRecorder() : null, limit);
                 int status = o.Headless
                     ? RunHeadless(bridge, o, driver)
-                    : WindowHost.Run(bridge, o, figures, driver, SaveFolder.Choose(startFolder, Environment.GetEnvironmentVariable("XDG_PICTURES_DIR")));
+                    : WindowHost.Run(bridge, o, figures, driver, SaveFolder.Choose(startFolder, Environment.GetEnvironmentVariable("XDG_PICTURES_DIR")), () => s_stop);
                 if (o.Record != null && !SaveRecording(driver, o.Record)) status = 1;
                 if (window && bridge.Failure is { } failure) status = ErrorScreen.Report(failure, bridge.ContentDir);
                 if (o.Report)
@@ -104,7 +115,7 @@ public static class Program
     static int RunHeadless(GameBridge bridge, HostOptions o, StepDriver driver)
     {
         var screen = bridge.World.Screen;
-        while (!driver.Done)
+        while (!driver.Done && !s_stop)
         {
             // Content that failed to load stops the run: an empty level played to the end would pass for a good run.
             if (bridge.Failure is { } failure) return ErrorScreen.Report(failure, bridge.ContentDir);

@@ -29,8 +29,11 @@ static class WindowHost
 
     public static void Close() => Raylib.CloseWindow();
 
-    /// <summary>Runs the game in the open window until it closes or the driver is done with a step limit.</summary>
-    public static int Run(GameBridge bridge, HostOptions o, RunFigures figures, StepDriver driver, string saveFolder)
+    /// <summary>
+    /// Runs the game in the open window until it closes, the driver is done with a step limit, or
+    /// <paramref name="stop"/> says so (Ctrl+C in the terminal).
+    /// </summary>
+    public static int Run(GameBridge bridge, HostOptions o, RunFigures figures, StepDriver driver, string saveFolder, Func<bool>? stop = null)
     {
         var world = bridge.World;
         long frameTicks = Stopwatch.Frequency / 60;
@@ -53,7 +56,7 @@ static class WindowHost
 
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && stop?.Invoke() != true)
             {
                 long now = Stopwatch.GetTimestamp();
                 double seconds = (now - lastFrame) / (double)Stopwatch.Frequency;

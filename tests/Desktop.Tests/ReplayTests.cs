@@ -124,6 +124,37 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Theory]
+    [InlineData(144, true)]
+    [InlineData(144, false)]
+    [InlineData(100, true)]
+    public void At_a_high_frame_rate_the_drawn_runner_moves_evenly_every_frame(int fps, bool blended)
+    {
+        using var bridge = GameBridge.Create(Options($"smooth{fps}"));
+        var driver = new StepDriver(bridge, new RunFigures(), null, null, RaceLimit);
+        var latch = new InputLatch();
+        var poses = new PoseInterpolation();
+        var pacer = new SimulationPacer(driver, bridge.World, new FixedStepClock(), poses);
+        var moves = new List<float>();
+        Vec3? last = null;
+        // Two seconds of running, once the race is well under way.
+        while (driver.Steps < 420)
+        {
+            pacer.Frame(1.0 / fps, latch, 540, 960);
+            if (driver.Steps < 300) continue;
+            var player = bridge.World.FindFirst<Korvo.Actions.Movement.PlayerJoystickMovement>()!.Transform;
+            if (!blended) poses.Alpha = 1f;
+            var drawn = poses.Position(player);
+            if (last is Vec3 l) moves.Add(Vec3.Distance(l, drawn));
+            last = drawn;
+        }
+        float mean = moves.Average(), most = moves.Max();
+        Assert.True(mean > 0.01f, $"the runner runs ({mean})");
+        // Drawn where the last step left it, a frame either jumps a whole step or doesn't move at all.
+        if (blended) Assert.True(most < mean * 1.8f, $"even: largest move {most}, mean {mean}");
+        else Assert.True(most > mean * 2f, $"uneven without blending: largest move {most}, mean {mean}");
+    }
+
+    [Theory]
     [InlineData(10)]
     [InlineData(20)]
     [InlineData(144)]
