@@ -56,7 +56,7 @@ public sealed class Log
         Add(LogLevel.Error, where + e.GetType().Name + ": " + e.Message + (e.StackTrace is { } st ? "\n" + st : ""));
     }
 
-    /// <summary>Sees every exception logged through <see cref="Exception"/>; the scene manager watches a load with it.</summary>
+    /// <summary>Sees every exception logged through <see cref="Exception"/>; the scene manager watches for broken content with it.</summary>
     internal Action<Exception>? ExceptionSeen { get; set; }
 
     /// <summary>Forgets every line kept.</summary>

@@ -33,7 +33,11 @@ public sealed class SceneManager
     readonly Dictionary<string, SceneBuilder> _builders = new(StringComparer.Ordinal);
     (string name, bool collect)? _pending;
 
-    internal SceneManager(World world) => _world = world;
+    internal SceneManager(World world)
+    {
+        _world = world;
+        world.Log.ExceptionSeen = ExceptionLogged;
+    }
 
     /// <summary>Resolves a scene name that has no registered builder (the content library sets it).</summary>
     public Func<string, SceneBuilder?>? Resolver { get; set; }
@@ -56,9 +60,10 @@ public sealed class SceneManager
     public int LoadCount { get; private set; }
 
     /// <summary>
-    /// Why the last scene load failed (unknown scene, broken content, content broken in a created
-    /// phase of the load), or what the game reported with <see cref="ReportFailure"/>; null after a
-    /// load that succeeds. Hosts show it and stop, instead of playing on in an empty scene.
+    /// Why the scene failed: the last load found the scene unknown or its content broken, a
+    /// component of the scene met broken content (a <see cref="ContentException"/> it raised and the
+    /// world logged), or the game reported something with <see cref="ReportFailure"/>. Null again
+    /// once a load succeeds. Hosts show it and stop, instead of playing on in an empty scene.
     /// </summary>
     public SceneLoadFailure? Failure { get; private set; }
 
@@ -130,23 +135,24 @@ public sealed class SceneManager
         LoadCount++;
     }
 
-    // Its own method: the closure below would otherwise be allocated on every frame's call of
-    // CompletePendingLoad, load or no load.
     void Build(string name, SceneBuilder builder)
     {
         Failure = null;
-        // Content found broken while the scene's objects are created (a template loaded by path
-        // in a created phase) fails the load as much as a broken scene file does.
-        ContentException? broken = null;
-        _world.Log.ExceptionSeen = e => broken ??= e as ContentException;
         try { builder(_world); }
         catch (Exception e)
         {
             Failure = new SceneLoadFailure(name, (e as ContentException)?.File, e.Message);
             _world.Log.Error($"Scene '{name}' failed to load: {e.Message}");
         }
-        finally { _world.Log.ExceptionSeen = null; }
-        if (Failure == null && broken != null) Failure = new SceneLoadFailure(name, broken.File, broken.Message);
+    }
+
+    // Content found broken by a component (a template or asset loaded by path in a created or
+    // started phase, or later) is as fatal to the scene as a broken scene file: the level would
+    // play on without what it failed to load.
+    void ExceptionLogged(Exception e)
+    {
+        if (Failure == null && e is ContentException ce)
+            Failure = new SceneLoadFailure(Active?.Name ?? "", ce.File, ce.Message);
     }
 
     SceneBuilder? FindBuilder(string name)

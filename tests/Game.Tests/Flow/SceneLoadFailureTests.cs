@@ -40,6 +40,8 @@ public class SceneLoadFailureTests
         { "the end screen's emoji removed", "Scenes/Level1.json", @",\s*""emoji"": \{ ""entity"": ""[^""]*"" \}", "", "needs 'emoji'" },
         { "an unknown component", "Scenes/Level1.json", @"""type"": ""UIEnd""", @"""type"": ""UIEnds""", "UIEnds" },
         { "the arena template broken", "ArenaVariants/Main/Arena1.json", @"^\{", "{ \"oops\": 1,", "unknown key 'oops'" },
+        // Loaded by the piece spawner in its started phase, once the level is up.
+        { "a colour atlas broken", "Materials/PlayerAtlasColors/Grey.json", @"^\{", "{ oops", "malformed JSON" },
     };
 
     [Theory]
@@ -51,7 +53,9 @@ public class SceneLoadFailureTests
         var world = GameSession.Create(new GameOptions { ContentDir = content.Root, DataDir = data.Path, InMemorySettings = true });
         Assert.Null(world.Scenes.Failure);
 
-        new HeadlessHost(world).Step();
+        var host = new HeadlessHost(world);
+        host.Step();
+        host.Step();
 
         var failure = world.Scenes.Failure;
         Assert.True(failure != null, what);
