@@ -37,8 +37,6 @@ static class WindowHost
     {
         var world = bridge.World;
         long frameTicks = Stopwatch.Frequency / 60;
-        long lastFrame = Stopwatch.GetTimestamp();
-        long deadline = lastFrame + frameTicks;
 
         var scene = new SceneRenderer();
         var smoothing = new EdgeSmoothing();
@@ -54,6 +52,9 @@ static class WindowHost
         bool gizmos = false, toldReplayEnded = false;
         int status = 0;
 
+        // The clock starts with the first frame: the set-up above (fonts, sound) is not owed as steps.
+        long lastFrame = Stopwatch.GetTimestamp();
+        long deadline = lastFrame + frameTicks;
         try
         {
             while (!Raylib.WindowShouldClose() && stop?.Invoke() != true)
