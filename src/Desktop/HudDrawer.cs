@@ -28,14 +28,14 @@ sealed class HudDrawer
 
     readonly GameFont _font;
     readonly string[] _numbers = new string[1000];
+    // Where the race bar drew this frame: signs keep clear of it.
+    readonly List<Rectangle> _blocked = new();
 
     public HudDrawer(GameFont font) => _font = font;
 
     /// <summary>Pixels per unit for a window: the HUD is laid out for 540 x 960 and scaled to fit.</summary>
     public static float UnitOf(int width, int height) => MathF.Max(0.3f, MathF.Min(width / 540f, height / 960f));
 
-    /// <summary>Bottom of the race bar, in pixels: world signs stay below it.</summary>
-    public static float BarBottom(int width, int height) => 118f * UnitOf(width, height);
 
     string Number(int n)
     {
@@ -45,39 +45,43 @@ sealed class HudDrawer
 
     public void DrawHud(RaceHud hud, int width, int height)
     {
+        _blocked.Clear();
         if (!hud.Visible) return;
         float u = UnitOf(width, height);
         float margin = 14f * u;
 
-        // Level, top left, on a pill.
+        // Top row: the level on a pill, then the progress bar to the finish flag.
         float levelSize = 28f * u;
         var levelText = _font.Measure(hud.LevelText, levelSize);
         var levelRect = new Rectangle(margin, margin, levelText.X + 24f * u, 44f * u);
         Pill(levelRect, Panel);
         _font.Draw(hud.LevelText, new Vector2(levelRect.X + 12f * u, levelRect.Y + (levelRect.Height - levelText.Y) * 0.5f + 2f * u), levelSize, Ink, default);
+        _blocked.Add(new Rectangle(0, 0, width, levelRect.Y + levelRect.Height + 4f * u));
 
-        // Place, top right, big, in the player's colour.
+        // Second row: the heel count on the left, the place on the right in the player's colour.
+        float heelSize = 34f * u;
+        string count = Number(hud.PlayerHeels);
+        var cm = _font.Measure(count, heelSize);
+        var heelRect = new Rectangle(margin, levelRect.Y + levelRect.Height + 10f * u, 44f * u + cm.X + 20f * u, 46f * u);
+        Pill(heelRect, Panel);
+        Heel(new Rectangle(heelRect.X + 10f * u, heelRect.Y + 7f * u, 32f * u, 32f * u), SceneRenderer.ToColor(hud.PlayerColour), Ink);
+        _font.Draw(count, new Vector2(heelRect.X + 48f * u, heelRect.Y + (heelRect.Height - cm.Y) * 0.5f + 2f * u), heelSize, Ink, default);
+        _blocked.Add(Grow(heelRect, 4f * u));
+
         string place = hud.PlayerPlaceText;
         if (place.Length > 0)
         {
             float placeSize = 52f * u;
             var m = _font.Measure(place, placeSize);
-            _font.Draw(place, new Vector2(width - margin - m.X, margin - 4f * u), placeSize, SceneRenderer.ToColor(hud.PlayerColour), Ink);
+            var at = new Vector2(width - margin - m.X, heelRect.Y + (heelRect.Height - m.Y) * 0.5f);
+            _font.Draw(place, at, placeSize, SceneRenderer.ToColor(hud.PlayerColour), Ink);
+            _blocked.Add(Grow(new Rectangle(at.X, at.Y, m.X, m.Y), 6f * u));
         }
 
-        // Heel count, under the level: a heel and the number.
-        float heelSize = 34f * u;
-        string count = Number(hud.PlayerHeels);
-        var cm = _font.Measure(count, heelSize);
-        var heelRect = new Rectangle(margin, levelRect.Y + levelRect.Height + 8f * u, 44f * u + cm.X + 20f * u, 46f * u);
-        Pill(heelRect, Panel);
-        Heel(new Rectangle(heelRect.X + 10f * u, heelRect.Y + 7f * u, 32f * u, 32f * u), SceneRenderer.ToColor(hud.PlayerColour), Ink);
-        _font.Draw(count, new Vector2(heelRect.X + 48f * u, heelRect.Y + (heelRect.Height - cm.Y) * 0.5f + 2f * u), heelSize, Ink, default);
-
-        // Progress bar across the top, a dot per runner, the player's dot on top and ringed.
-        float barLeft = heelRect.X + heelRect.Width + 24f * u;
-        float barRight = width - margin - 40f * u;
-        float barY = heelRect.Y + heelRect.Height * 0.5f;
+        // A dot per runner along the bar, the player's on top and ringed.
+        float barLeft = levelRect.X + levelRect.Width + 22f * u;
+        float barRight = width - margin - 26f * u;
+        float barY = levelRect.Y + levelRect.Height * 0.5f;
         if (barRight - barLeft < 60f * u) return;
         float barH = 10f * u;
         var bar = new Rectangle(barLeft, barY - barH * 0.5f, barRight - barLeft, barH);
@@ -85,7 +89,7 @@ sealed class HudDrawer
         Raylib.DrawRectangleRounded(bar, 1f, 8, Panel);
         Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, MathF.Max(bar.Height, bar.Width * hud.PlayerProgress), bar.Height), 1f, 8,
             SceneRenderer.ToColor(hud.PlayerColour));
-        Flag(new Vector2(barRight + 6f * u, barY), 16f * u);
+        Flag(new Vector2(barRight + 8f * u, barY), 16f * u);
         var runners = hud.Runners;
         for (int pass = 0; pass < 2; pass++)
         {
@@ -109,7 +113,6 @@ sealed class HudDrawer
         if (cam == null) return;
         int w = world.Screen.Width, h = world.Screen.Height;
         float u = UnitOf(w, h);
-        float top = BarBottom(w, h);
         float focal = h * 0.5f / MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         var camPos = Poses?.Position(cam.Transform) ?? cam.Transform.Position;
         var camFwd = (Poses?.Rotation(cam.Transform) ?? cam.Transform.Rotation) * Vec3.Forward;
@@ -123,24 +126,40 @@ sealed class HudDrawer
             float depth = Vec3.Dot(s.Anchor - camPos, camFwd);
             // The size a sign 0.8 units tall would have there, kept readable far off and modest close up.
             float size = Math.Clamp(0.8f * focal / depth, 20f * u, 64f * u);
-            // A far sign near the horizon would sit under the race bar; it shows once it comes clear of it.
-            if (p.X < -size * 3 || p.X > w + size * 3 || p.Y > h || p.Y - size * 0.7f < top) continue;
+            if (p.X < -size * 3 || p.X > w + size * 3 || p.Y > h) continue;
             var at = new Vector2(p.X, p.Y);
-            if (s.Kind == GateSignKind.Finish) Banner(s.Text, at, size * 1.1f, u);
-            else Sign(s, at, size, signs.PlayerColour, u);
+            if (s.Kind == GateSignKind.Finish)
+            {
+                float bs = size * 1.1f;
+                var rect = BannerRect(s.Text, at, bs);
+                // A far sign near the horizon would sit under the race bar; it shows once it comes clear of it.
+                if (!Blocked(rect)) Banner(s.Text, rect, bs, u);
+            }
+            else
+            {
+                var rect = SignRect(s, at, size);
+                if (!Blocked(rect)) Sign(s, rect, size, signs.PlayerColour, u);
+            }
         }
     }
 
-    void Sign(GateSign s, Vector2 at, float size, Rgba playerColour, float u)
+    Rectangle SignRect(GateSign s, Vector2 at, float size)
+    {
+        bool enough = s.State == GateSignState.Enough;
+        var m = _font.Measure(s.Text, size);
+        float width = size * 0.3f + size * 0.9f + size * 0.15f + m.X + size * 0.3f + (enough ? size * 0.9f : 0f);
+        float height = size * 1.3f;
+        return new Rectangle(at.X - width * 0.5f, at.Y - height * 0.5f, width, height);
+    }
+
+    void Sign(GateSign s, Rectangle rect, float size, Rgba playerColour, float u)
     {
         bool enough = s.State == GateSignState.Enough;
         var text = s.Text;
         var m = _font.Measure(text, size);
         float icon = size * 0.9f;
         float padX = size * 0.3f;
-        float width = padX + icon + size * 0.15f + m.X + padX + (enough ? size * 0.9f : 0f);
-        float height = size * 1.3f;
-        var rect = new Rectangle(at.X - width * 0.5f, at.Y - height * 0.5f, width, height);
+        float height = rect.Height;
         var fill = enough ? SceneRenderer.ToColor(playerColour) : Panel;
         var ink = enough ? Color.White : Ink;
         Pill(rect, fill);
@@ -152,13 +171,20 @@ sealed class HudDrawer
         if (enough) Tick(new Vector2(x + m.X + size * 0.55f, rect.Y + height * 0.5f), size * 0.38f, u);
     }
 
-    void Banner(string text, Vector2 at, float size, float u)
+    Rectangle BannerRect(string text, Vector2 at, float size)
+    {
+        var m = _font.Measure(text, size);
+        float width = m.X + size * 0.8f + size * 0.32f * 4f;
+        float height = size * 1.35f;
+        return new Rectangle(at.X - width * 0.5f, at.Y - height * 0.5f, width, height);
+    }
+
+    void Banner(string text, Rectangle rect, float size, float u)
     {
         var m = _font.Measure(text, size);
         float cell = size * 0.32f;
-        float width = m.X + size * 0.8f + cell * 4f;
-        float height = size * 1.35f;
-        var rect = new Rectangle(at.X - width * 0.5f, at.Y - height * 0.5f, width, height);
+        float height = rect.Height;
+        var at = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + height * 0.5f);
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y + 3f * u, rect.Width, rect.Height), PanelShadow);
         Raylib.DrawRectangleRec(rect, Ink);
         // Chequered ends, the way a finish banner looks.
@@ -221,6 +247,18 @@ sealed class HudDrawer
         Raylib.DrawRectangleRounded(rect, 0.6f, 10, new Color((byte)28, (byte)24, (byte)64, a));
         _font.Draw(text, new Vector2(rect.X + 18f * u, rect.Y + 10f * u + size * 0.06f), size, new Color((byte)255, (byte)255, (byte)255, a), default);
     }
+
+    bool Blocked(Rectangle r)
+    {
+        for (int i = 0; i < _blocked.Count; i++)
+        {
+            var b = _blocked[i];
+            if (r.X < b.X + b.Width && b.X < r.X + r.Width && r.Y < b.Y + b.Height && b.Y < r.Y + r.Height) return true;
+        }
+        return false;
+    }
+
+    static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     static void Pill(Rectangle r, Color fill)
     {
