@@ -37,6 +37,42 @@ public static class ErrorScreen
         return ExitCode;
     }
 
+    /// <summary>How long the note that progress can't be saved stays on screen after the start.</summary>
+    public const float NoticeSeconds = 12f;
+
+    static float s_noticeShown;
+
+    /// <summary>
+    /// Draws what the player must know over the frame (call after the UI, before the swap): a
+    /// failed scene over everything, else for the first seconds a note that progress can't be saved.
+    /// </summary>
+    public static void DrawOver(GameBridge bridge, int width, int height, float seconds)
+    {
+        if (bridge.Failure is { } failure)
+        {
+            Draw(failure, bridge.ContentDir, width, height);
+            return;
+        }
+        if (bridge.SaveProblem is not { } problem || s_noticeShown >= NoticeSeconds) return;
+        s_noticeShown += seconds;
+        DrawNotice("Progress can't be saved: " + problem + ".", width, height);
+    }
+
+    static void DrawNotice(string text, int width, int height)
+    {
+        int textWidth = Math.Max(120, width - 2 * Margin);
+        var lines = Wrap(text, TextSize, textWidth);
+        int boxHeight = lines.Count * (TextSize + 6) + 24;
+        int top = height - boxHeight - Margin;
+        Raylib.DrawRectangle(Margin / 2, top, width - Margin, boxHeight, new Color(120, 28, 36, 230));
+        int y = top + 12;
+        foreach (var line in lines)
+        {
+            Raylib.DrawText(line, Margin, y, TextSize, new Color(255, 255, 255, 255));
+            y += TextSize + 6;
+        }
+    }
+
     /// <summary>Draws the failure over whatever the frame holds (call between the frame's begin and its swap).</summary>
     public static void Draw(SceneLoadFailure f, string contentDir, int width, int height)
         => Draw(Title(f), Details(f, contentDir), width, height);

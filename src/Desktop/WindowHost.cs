@@ -95,7 +95,7 @@ static class WindowHost
                 scene.Draw(world, shake, gizmos, pacer.Poses);
                 smoothing.End();
                 presentation.DrawUi((float)seconds);
-                if (bridge.Failure is { } failure) ErrorScreen.Draw(failure, bridge.ContentDir, w, h);
+                ErrorScreen.DrawOver(bridge, w, h, (float)seconds);
                 if (gizmos) Raylib.DrawFPS(8, 8);
 
                 bool last = o.Frames != null && driver.Done;
