@@ -34,6 +34,26 @@ public sealed class ClickMatcher
     }
 }
 
+/// <summary>Where a gamepad's tap button touches the screen.</summary>
+public static class GamepadTap
+{
+    /// <summary>
+    /// The middle of a tap area that a touch there would reach (the start or end screen's), if
+    /// one is up; <paramref name="scratch"/> is reused for the search.
+    /// </summary>
+    public static Vec2? Point(World world, List<TapControl> scratch)
+    {
+        scratch.Clear();
+        world.FindAll(scratch);
+        foreach (var tap in scratch)
+        {
+            var centre = tap.HitRect.Center;
+            if (PointerRouting.TopmostAt(world, centre) == tap) return centre;
+        }
+        return null;
+    }
+}
+
 /// <summary>
 /// Reads mouse, touch, keys and the first gamepad after each poll of the window's events and
 /// hands them to the input latch; also says which of the window's own keys (F3, F9, F12) went
@@ -126,21 +146,8 @@ sealed class DeviceInput : IDisposable
             : new Vec2(MathF.Round(x / StickStep) * StickStep, MathF.Round(y / StickStep) * StickStep);
         _latch.PollStick(stick);
 
-        if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown) && TapPoint(world) is { } at)
+        if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown) && GamepadTap.Point(world, _taps) is { } at)
             _latch.QueueTap(at);
-    }
-
-    /// <summary>The middle of the tap area that a touch there would reach (the start or end screen's), if one is up.</summary>
-    Vec2? TapPoint(World world)
-    {
-        _taps.Clear();
-        world.FindAll(_taps);
-        foreach (var tap in _taps)
-        {
-            var centre = tap.HitRect.Center;
-            if (PointerRouting.TopmostAt(world, centre) == tap) return centre;
-        }
-        return null;
     }
 
     public void Dispose() => _x11?.Dispose();

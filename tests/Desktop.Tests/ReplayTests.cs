@@ -193,6 +193,27 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_gamepad_s_tap_button_taps_the_start_screen()
+    {
+        using var bridge = GameBridge.Create(Options("pad", bot: false));
+        var driver = new StepDriver(bridge, new RunFigures(), null, null, 600);
+        var latch = new InputLatch();
+        var pacer = new SimulationPacer(driver, bridge.World, new FixedStepClock(), new PoseInterpolation());
+        var scratch = new List<TapControl>();
+        while (bridge.World.FindFirst<UIStart>() == null) pacer.Frame(1.0 / 60, latch, 540, 960);
+        // The mouse rests somewhere else; the tap lands on the start screen all the same.
+        latch.PollPointer(new Vec2(5, 5), false, false, false);
+        var at = GamepadTap.Point(bridge.World, scratch);
+        Assert.NotNull(at);
+        latch.QueueTap(at!.Value);
+        for (int i = 0; i < 3; i++) pacer.Frame(1.0 / 60, latch, 540, 960);
+        Assert.Equal(GameStateHandler.State.InLoop, GameStateHandler.GameState);
+        // Once the race runs there is nothing on screen for it to tap.
+        pacer.Frame(1.0 / 60, latch, 540, 960);
+        Assert.Null(GamepadTap.Point(bridge.World, scratch));
+    }
+
+    [Fact]
     public void A_replay_made_on_other_content_or_a_spoilt_file_is_not_played()
     {
         var recorded = Headless(Options("short") with { Frames = 5 });
