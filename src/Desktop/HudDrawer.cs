@@ -242,7 +242,8 @@ sealed class HudDrawer
         float u = UnitOf(width, height);
         float size = _font.Fit(text, 32f * u, width * 0.8f);
         var m = _font.Measure(text, size);
-        var rect = new Rectangle(width * 0.5f - m.X * 0.5f - 18f * u, height * 0.3f - m.Y * 0.5f - 10f * u, m.X + 36f * u, m.Y + 20f * u);
+        // At the foot of the screen: the one place no title, hint or podium uses on any screen.
+        var rect = new Rectangle(width * 0.5f - m.X * 0.5f - 18f * u, height - 16f * u - (m.Y + 20f * u), m.X + 36f * u, m.Y + 20f * u);
         byte a = (byte)(230 * Mathf.Clamp01(alpha));
         Raylib.DrawRectangleRounded(rect, 0.6f, 10, new Color((byte)28, (byte)24, (byte)64, a));
         _font.Draw(text, new Vector2(rect.X + 18f * u, rect.Y + 10f * u + size * 0.06f), size, new Color((byte)255, (byte)255, (byte)255, a), default);
