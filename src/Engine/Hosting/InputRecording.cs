@@ -34,8 +34,8 @@ public static class ReplayFormat
     /// <summary>The usual ending of a replay file's name.</summary>
     public const string Extension = ".hrreplay";
 
-    /// <summary>More steps than this (about 19 days of play) can only be a damaged count.</summary>
-    public const int MaxSteps = 100_000_000;
+    /// <summary>The most steps a replay holds: a day of play. More can only be a damaged count.</summary>
+    public const int MaxSteps = 24 * 60 * 60 * 60;
 
     internal const int MaxContentVersionLength = 64;
     internal const int MaxScreenSide = 16384;
@@ -70,9 +70,14 @@ public sealed class InputRecorder
     /// <summary>Steps recorded so far.</summary>
     public int Count { get; private set; }
 
-    /// <summary>Adds the step that is about to run with this input at this screen size.</summary>
+    /// <summary>True once <see cref="ReplayFormat.MaxSteps"/> steps are in: later steps are not recorded.</summary>
+    public bool Full => Count >= ReplayFormat.MaxSteps;
+
+    /// <summary>Adds the step that is about to run with this input at this screen size (nothing once <see cref="Full"/>).</summary>
     public void Add(in InputFrame input, int screenWidth, int screenHeight)
     {
+        // A replay must start where the run did, so a full one keeps its beginning.
+        if (Full) return;
         byte flags = input.PointerDown ? ReplayFormat.PointerDown : (byte)0;
         if (BitsDiffer(input.Pointer, _lastPointer)) flags |= ReplayFormat.PointerMoved;
         int keyCount = SortedKeys(input.KeysHeld);
