@@ -30,7 +30,11 @@ public static class ContentVersion
         {
             sha.AppendData(Encoding.UTF8.GetBytes(rel));
             sha.AppendData([0]);
-            byte[] bytes = File.ReadAllBytes(Path.Combine(root, rel));
+            string full = Path.Combine(root, rel);
+            // A named pipe or device is no content (the loader refuses it), and reading one can
+            // wait for good: only its name counts.
+            if (!FileKinds.IsReadable(FileKinds.Of(full))) continue;
+            byte[] bytes = File.ReadAllBytes(full);
             if (s_textFiles.Contains(Path.GetExtension(rel))) bytes = WithoutCarriageReturns(bytes);
             sha.AppendData(BitConverter.GetBytes((long)bytes.Length));
             sha.AppendData(bytes);

@@ -37,6 +37,19 @@ public class ContentSafetyTests
         Assert.Equal(new[] { "Pipe.json" }, report.Problems.Select(p => p.File));
     }
 
+    [Fact]
+    public async Task The_content_fingerprint_passes_over_a_named_pipe_without_waiting_on_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var folder = new ContentFolder(("Good", """{ "entity": { "name": "G" } }"""));
+        string before = ContentVersion.Of(folder.Root);
+        SpecialFiles.MakeFifo(Path.Combine(folder.Root, "Pipe.json"));
+        // A thread of its own: a read that waits on the pipe must fail the test, not hang it.
+        var fingerprint = Task.Factory.StartNew(() => ContentVersion.Of(folder.Root), TaskCreationOptions.LongRunning);
+        Assert.Same(fingerprint, await Task.WhenAny(fingerprint, Task.Delay(TimeSpan.FromSeconds(60))));
+        Assert.NotEqual(before, await fingerprint);
+    }
+
     [Theory]
     [InlineData("string", "{ \"entity\": { \"name\": \"A", "\" } }", "line 1, column 25")]
     [InlineData("key", "{ \"entity\": {\n  \"na", "me\": \"A\" } }", "line 2, column 6")]
