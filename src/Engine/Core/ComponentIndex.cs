@@ -10,8 +10,12 @@ internal abstract class ComponentIndex
     /// <summary>The type this index answers for.</summary>
     public abstract Type Type { get; }
     public abstract void Add(Component c);
-    /// <summary>Drops components whose destruction completed; keeps the order of the rest.</summary>
-    public abstract void RemoveDestroyed();
+    /// <summary>Position of <paramref name="c"/>, or −1; only while the list has no holes.</summary>
+    public abstract int Find(Component c);
+    /// <summary>Leaves a hole at <paramref name="at"/>; <see cref="CloseHoles"/> closes them.</summary>
+    public abstract void HoleAt(int at);
+    /// <summary>Closes the holes in one pass, keeping the order of the rest.</summary>
+    public abstract void CloseHoles();
 }
 
 internal sealed class ComponentIndex<T> : ComponentIndex where T : class
@@ -29,7 +33,22 @@ internal sealed class ComponentIndex<T> : ComponentIndex where T : class
 
     public override Type Type => typeof(T);
     public override void Add(Component c) => Items.Add((T)(object)c);
-    public override void RemoveDestroyed() => Items.RemoveAll(static t => ((Component)(object)t)._destroyed);
+    bool _holes;
+
+    public override int Find(Component c) => World.FindByCreation(Items, c);
+
+    public override void HoleAt(int at)
+    {
+        Items[at] = null!;
+        _holes = true;
+    }
+
+    public override void CloseHoles()
+    {
+        if (!_holes) return;
+        _holes = false;
+        Items.RemoveAll(static t => t is null);
+    }
 }
 
 /// <summary>A small number per queried type, so a world finds its index by array position.</summary>

@@ -45,6 +45,10 @@ public sealed class World
     readonly List<Entity> _destroyBatch = new();
     readonly Stack<List<Component>> _componentSnapshots = new();
     readonly Stack<List<Transform>> _childSnapshots = new();
+    // Components whose destruction completed this frame, to take out of the lists above.
+    readonly List<Component> _removed = new(4096);
+    readonly List<int> _holes = new(4096);
+    readonly List<(ComponentIndex Index, int At)> _indexHoles = new(4096);
 
     /// <summary>Frame count, delta and elapsed simulated time; advanced at the start of each step.</summary>
     public TimeState Time { get; } = new();
@@ -252,17 +256,20 @@ public sealed class World
     void AddToIndexes(Component c)
     {
         if (_indexes.Count == 0) return;
-        var type = c.GetType();
-        if (!_membership.TryGetValue(type, out var member))
-        {
-            int n = 0;
-            for (int i = 0; i < _indexes.Count; i++) if (_indexes[i].Type.IsAssignableFrom(type)) n++;
-            member = new ComponentIndex[n];
-            n = 0;
-            for (int i = 0; i < _indexes.Count; i++) if (_indexes[i].Type.IsAssignableFrom(type)) member[n++] = _indexes[i];
-            _membership[type] = member;
-        }
+        var member = MembershipOf(c.GetType());
         for (int i = 0; i < member.Length; i++) member[i].Add(c);
+    }
+
+    ComponentIndex[] MembershipOf(Type type)
+    {
+        if (_membership.TryGetValue(type, out var member)) return member;
+        int n = 0;
+        for (int i = 0; i < _indexes.Count; i++) if (_indexes[i].Type.IsAssignableFrom(type)) n++;
+        member = new ComponentIndex[n];
+        n = 0;
+        for (int i = 0; i < _indexes.Count; i++) if (_indexes[i].Type.IsAssignableFrom(type)) member[n++] = _indexes[i];
+        _membership[type] = member;
+        return member;
     }
 
     /// <summary>Every <typeparamref name="T"/> on an entity active in the hierarchy and not destroyed, in creation order (a new list).</summary>
@@ -390,12 +397,8 @@ public sealed class World
         }
         if (_anyRemoved)
         {
-            _components.RemoveAll(static c => c._destroyed);
-            _framePhase.RemoveAll(static c => c == null || c._destroyed);
-            _lateFramePhase.RemoveAll(static c => c == null || c._destroyed);
-            for (int i = 0; i < _indexes.Count; i++) _indexes[i].RemoveDestroyed();
+            TakeOutRemoved();
             _anyRemoved = false;
-            _phaseHoles = false;
         }
         if (_phaseHoles)
         {
@@ -403,6 +406,49 @@ public sealed class World
             _lateFramePhase.RemoveAll(static c => c == null);
             _phaseHoles = false;
         }
+    }
+
+    // Finds each removed component by its creation number (the lists are in creation order) before
+    // any hole is made; then leaves the holes and closes them in one pass. Testing every component's destroyed flag instead would visit thousands of objects
+    // all over memory.
+    void TakeOutRemoved()
+    {
+        _holes.Clear();
+        _indexHoles.Clear();
+        for (int r = 0; r < _removed.Count; r++)
+        {
+            var c = _removed[r];
+            _holes.Add(FindByCreation(_components, c));
+            var member = MembershipOf(c.GetType());
+            for (int i = 0; i < member.Length; i++) _indexHoles.Add((member[i], member[i].Find(c)));
+        }
+        for (int i = 0; i < _holes.Count; i++) if (_holes[i] >= 0) _components[_holes[i]] = null!;
+        for (int i = 0; i < _indexHoles.Count; i++) if (_indexHoles[i].At >= 0) _indexHoles[i].Index.HoleAt(_indexHoles[i].At);
+        _removed.Clear();
+        _holes.Clear();
+        _indexHoles.Clear();
+        _components.RemoveAll(static c => c is null);
+        // The phase lists hold only components with those phases, few enough to test one by one.
+        _framePhase.RemoveAll(static c => c is null || c._destroyed);
+        _lateFramePhase.RemoveAll(static c => c is null || c._destroyed);
+        _phaseHoles = false;
+        for (int i = 0; i < _indexes.Count; i++) _indexes[i].CloseHoles();
+    }
+
+    /// <summary>Position of <paramref name="c"/> in a list without holes kept in creation order, or −1.</summary>
+    internal static int FindByCreation<T>(List<T> list, Component c) where T : class
+    {
+        long n = c._creationNumber;
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            var item = (Component)(object)list[mid];
+            long m = item._creationNumber;
+            if (m == n) return ReferenceEquals(item, c) ? mid : -1;
+            if (m < n) lo = mid + 1; else hi = mid - 1;
+        }
+        return -1;
     }
 
     internal void DestroySceneEntities()
@@ -429,6 +475,7 @@ public sealed class World
         c._destroyed = true;
         c.Entity._components.Remove(c);
         _anyRemoved = true;
+        _removed.Add(c);
     }
 
     void DestroyEntityNow(Entity e)
@@ -497,6 +544,7 @@ public sealed class World
             c._destroyed = true;
             c._destroyQueued = true;
             _anyRemoved = true;
+        _removed.Add(c);
         }
         ReturnSnapshot(comps);
         e._destroyed = true;
