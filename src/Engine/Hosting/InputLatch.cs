@@ -16,7 +16,7 @@ public sealed class InputLatch
     readonly Queue<Vec2> _pointerAt = new(MaxPending);
     readonly Channel[] _keys = new Channel[(int)Key.F12 + 1];
     readonly Key[][] _keyBuffers = new Key[(int)Key.F12 + 2][];
-    Vec2 _pointerPosition, _deliveredAt;
+    Vec2 _pointerPosition;
     Vec2 _stick;
 
     /// <summary>Makes an empty latch: nothing held, nothing pending.</summary>
@@ -76,7 +76,7 @@ public sealed class InputLatch
     {
         bool down = _pointer.Next(_pointerAt, out var at, out bool queued);
         // A queued edge happened where it was polled; with nothing queued the pointer is where it is now.
-        _deliveredAt = queued ? at : _pointerPosition;
+        Vec2 pointer = queued ? at : _pointerPosition;
         int n = 0;
         for (int i = 0; i < _keys.Length; i++)
             if (_keys[i].Next(null, out _, out _)) n++;
@@ -84,7 +84,7 @@ public sealed class InputLatch
         n = 0;
         for (int i = 0; i < _keys.Length; i++)
             if (_keys[i].Delivered) held[n++] = (Key)i;
-        return new InputFrame { Pointer = _deliveredAt, PointerDown = down, KeysHeld = held, Stick = _stick };
+        return new InputFrame { Pointer = pointer, PointerDown = down, KeysHeld = held, Stick = _stick };
     }
 
     /// <summary>One button: its state at the last poll and the states steps still have to go through.</summary>
