@@ -21,11 +21,16 @@ public sealed class PlayerBot
     const float MissOffset = 1.1f;
     /// <summary>Seconds between two fresh draws of the steering wobble.</summary>
     const float NoisePeriod = 0.45f;
+    /// <summary>Seconds of going for one piece after which the bot gives up on it.</summary>
+    const float GiveUpSeconds = 4f;
 
     readonly BotSkill _skill;
     readonly RandomSource _random;
     readonly List<CollectibleBehaviour> _pieces = new();
     readonly List<PassableBase> _passables = new();
+    // Pieces given up on: gone for too long without being picked up (out of reach, on something).
+    readonly HashSet<CollectibleBehaviour> _givenUp = new();
+    float _targetSince;
     // What the thumb will do, stamped with when the bot decided it; read back after the reaction time.
     readonly List<(float Time, bool Hold, Vec2 Dir)> _intents = new();
     PlayerJoystickMovement? _player;
@@ -155,6 +160,7 @@ public sealed class PlayerBot
         _intents.Clear();
         _beliefStage = -1;
         _target = null;
+        _givenUp.Clear();
         return _collector != null;
     }
 
@@ -198,21 +204,38 @@ public sealed class PlayerBot
         float best = float.PositiveInfinity;
         CollectibleBehaviour? chosen = null;
         var colour = _collector.AtlasMap;
-        foreach (var piece in _pieces)
+        // Pieces far behind aren't worth turning round for while there are others; when there
+        // are none and the stack is still short, they are.
+        bool shortOfNext = next != null && carried < next.HeelCountNeeded;
+        for (int pass = 0; pass < 2 && chosen == null; pass++)
         {
-            if (!piece.TryCollect(colour, stage)) continue;
-            Vec3 p = piece.Transform.Position;
-            // Pieces behind the next obstacle can't be reached yet; ones far behind aren't worth it.
-            if (p.Z > gateZ - 0.3f || p.Z < me.Z - 6f) continue;
-            if (camera != null && !ScreenSight.OnScreen(camera, world.Screen, p)) continue;
-            float dist = (new Vec2(p.X - me.X, p.Z - me.Z)).SqrLength;
-            if (dist < best) { best = dist; chosen = piece; }
+            float behind = pass == 0 ? 6f : (shortOfNext ? float.PositiveInfinity : 6f);
+            foreach (var piece in _pieces)
+            {
+                if (!piece.TryCollect(colour, stage) || _givenUp.Contains(piece)) continue;
+                Vec3 p = piece.Transform.Position;
+                // Pieces behind the next obstacle can't be reached yet.
+                if (p.Z > gateZ - 0.3f || p.Z < me.Z - behind) continue;
+                if (camera != null && !ScreenSight.OnScreen(camera, world.Screen, p)) continue;
+                float dist = (new Vec2(p.X - me.X, p.Z - me.Z)).SqrLength;
+                if (dist < best) { best = dist; chosen = piece; }
+            }
         }
         if (chosen != null)
         {
+            float now = world.Time.Time;
+            if (chosen == _target && now - _targetSince > GiveUpSeconds)
+            {
+                // Still not picked up: something keeps it out of reach. Choose afresh next time.
+                _givenUp.Add(chosen);
+                _target = null;
+                goal = me;
+                return false;
+            }
             if (chosen != _target)
             {
                 _target = chosen;
+                _targetSince = now;
                 _missing = _skill.MissChance > 0f && _random.Value01() < _skill.MissChance;
                 _missSide = _random.Value01() < 0.5f ? -1f : 1f;
             }

@@ -88,9 +88,11 @@ public class ArenaContentTests
     [Theory]
     [InlineData(0, "Arena1")]
     [InlineData(2, "Arena1")]
-    [InlineData(4, "Arena2")]
-    [InlineData(8, "Arena3")]
-    [InlineData(9, "Arena1")]   // past the end of the names
+    [InlineData(5, "Arena2")]
+    [InlineData(10, "Arena3")]
+    [InlineData(15, "Arena4")]
+    [InlineData(24, "Arena5")]
+    [InlineData(25, "Arena1")]   // past the end of the names
     public void EveryLevelSceneBuildsItsArenaAndFillsTheFirstStage(int level, string arenaName)
     {
         using var data = new TempDir();

@@ -28,8 +28,8 @@ public sealed class OpponentRaceTests : IDisposable
 
     [Theory]
     [InlineData(0)]
-    [InlineData(4)]
-    [InlineData(8)]
+    [InlineData(5)]
+    [InlineData(10)]
     public void Three_opponents_collect_their_own_colour_and_pass_the_first_gate(int level)
     {
         var host = Start(level, seed: 5);

@@ -24,8 +24,10 @@ public sealed class GatesInRaceTests : IDisposable
     // Levels 0, 4 and 8 play scenes 1, 2 and 3 on the arenas Arena1, Arena2 and Arena3.
     [Theory]
     [InlineData(0, "Arena1")]
-    [InlineData(4, "Arena2")]
-    [InlineData(8, "Arena3")]
+    [InlineData(5, "Arena2")]
+    [InlineData(10, "Arena3")]
+    [InlineData(15, "Arena4")]
+    [InlineData(20, "Arena5")]
     public void Walls_hold_back_a_short_stack_and_every_gate_deals_with_the_pieces_it_takes(int level, string arenaName)
     {
         var world = GameSession.Create(new GameOptions { Seed = 7, Level = level, DataDir = _data.Path, InMemorySettings = true });

@@ -29,8 +29,10 @@ public sealed class FinishInRaceTests : IDisposable
     // Levels 0, 4 and 8 play each level scene and each arena once; Arena2 and Arena3 have rails.
     [Theory]
     [InlineData(0, "Arena1")]
-    [InlineData(4, "Arena2")]
-    [InlineData(8, "Arena3")]
+    [InlineData(5, "Arena2")]
+    [InlineData(10, "Arena3")]
+    [InlineData(15, "Arena4")]
+    [InlineData(20, "Arena5")]
     public void The_bot_rides_the_rails_reaches_the_finish_first_and_wins_the_level(int level, string arenaName)
     {
         var world = GameSession.Create(new GameOptions { Seed = 5, Level = level, DataDir = _data.Path, InMemorySettings = true });
@@ -104,8 +106,8 @@ public sealed class FinishInRaceTests : IDisposable
 
     [Theory]
     [InlineData(0)]
-    [InlineData(4)]
-    [InlineData(8)]
+    [InlineData(5)]
+    [InlineData(10)]
     public void A_player_fallen_off_the_side_loses_two_seconds_later_and_the_opponents_take_the_podium(int level)
     {
         var world = GameSession.Create(new GameOptions { Seed = 5, Level = level, DataDir = _data.Path, InMemorySettings = true });

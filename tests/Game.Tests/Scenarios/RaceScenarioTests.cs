@@ -28,8 +28,8 @@ public sealed class RaceScenarioTests : IDisposable
     // Levels 0, 4 and 8 play each level scene once and each arena once.
     [Theory]
     [InlineData(0)]
-    [InlineData(4)]
-    [InlineData(8)]
+    [InlineData(5)]
+    [InlineData(10)]
     public void Bot_collects_its_colour_and_passes_the_first_gate(int level)
     {
         var (host, _) = Start(level, seed: 11);
