@@ -21,7 +21,7 @@ public sealed class GatesInRaceTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
-    // Levels 0, 4 and 8 play scenes 1, 2 and 3 on the arenas Arena1, Arena2 and Arena3.
+    // Each arena once (levels 5 apart), on all three level scenes.
     [Theory]
     [InlineData(0, "Arena1")]
     [InlineData(5, "Arena2")]

@@ -80,8 +80,9 @@ public sealed class BotProfileTests : IDisposable
                 if (target == null || target == last) continue;
                 last = target;
                 choices++;
-                // Judged on the frame it was chosen, with the camera as the bot saw it.
-                if (!ScreenSight.OnScreen(w.MainCamera!, w.Screen, target.Transform.Position)) off++;
+                // Judged just after the frame it was chosen; the camera has moved a step since, so a
+                // piece at the very edge counts as seen.
+                if (!ScreenSight.OnScreen(w.MainCamera!, w.Screen, target.Transform.Position, margin: -0.1f)) off++;
             }
             return off;
         }

@@ -25,11 +25,13 @@ public sealed class RaceScenarioTests : IDisposable
 
     static string Errors(World w) => string.Join("\n", w.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(10));
 
-    // Levels 0, 4 and 8 play each level scene once and each arena once.
+    // One level of every arena (five levels each), on all three level scenes.
     [Theory]
     [InlineData(0)]
     [InlineData(5)]
     [InlineData(10)]
+    [InlineData(15)]
+    [InlineData(20)]
     public void Bot_collects_its_colour_and_passes_the_first_gate(int level)
     {
         var (host, _) = Start(level, seed: 11);
@@ -48,8 +50,8 @@ public sealed class RaceScenarioTests : IDisposable
 
         host.StepUntil(() => passer.stageIndex >= 1, 60 * 60, "the first gate passed");
         var gate = w.FindAll<PassableBase>().First(p => p.StageIndex == 1);
-        host.Step(60);
-        Assert.True(collector.Transform.Position.Z > gate.Transform.Position.Z, "the player walked on through the gate");
+        // Through it within a few seconds; with rails next the bot may first pick up pieces the gate scattered.
+        host.StepUntil(() => collector.Transform.Position.Z > gate.Transform.Position.Z, 60 * 10, "the player walking on through the gate");
         Assert.True(w.Log.CountOf(LogLevel.Error) == 0, Errors(w));
     }
 
