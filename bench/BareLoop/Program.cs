@@ -42,7 +42,8 @@ public static class Program
         Usage: BareLoop [--rounds N] [--frames N] [--game PATH]   game and bare loop in turns, with ratios
                BareLoop --bare [--triangles N] [--frames N]       the bare loop alone (one JSON line)
         PATH is the game's HeelRace.dll or published program (default: this build's configuration
-        of src/Desktop). Needs a display; under Xvfb: xvfb-run -a -s "-screen 0 1280x1024x24" ...
+        of src/Desktop). The game's start-up is to its first frame showing the scene; the bare
+        loop's to its first frame. Needs a display; under Xvfb: xvfb-run -a -s "-screen 0 1280x1024x24" ...
         """;
 
     // ---- the bare loop ----------------------------------------------------------------------
@@ -162,14 +163,17 @@ void main() {
 
     // ---- the comparison -----------------------------------------------------------------------
 
-    sealed record Figures(double FrameMs, double StartupMs, double Triangles, double DrawCalls);
+    sealed record Figures(double FrameMs, double StartupMs, double Triangles, double DrawCalls, double FirstFrameMs);
 
     static int Compare(int rounds, int frames, string? gamePath)
     {
         if (rounds < 1) throw new ArgumentException("--rounds must be at least 1");
         string game = gamePath ?? DefaultGame();
         if (!File.Exists(game)) throw new ArgumentException($"the game was not found at {game}; build it first (dotnet build -c Release)");
-        string self = typeof(Program).Assembly.Location;
+        // Run as a published program, the bare loop starts itself the same way (a fair start-up).
+        string? host = Environment.ProcessPath;
+        string self = host != null && !Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+            ? host : typeof(Program).Assembly.Location;
         var games = new List<Figures>();
         var bares = new List<Figures>();
         var ratios = new List<double>();
@@ -185,10 +189,10 @@ void main() {
             ratios.Add(g.FrameMs / b.FrameMs);
             startRatios.Add(g.StartupMs / b.StartupMs);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {r + 1}: game {g.FrameMs:0.00} ms/frame ({g.Triangles:0} triangles, {g.DrawCalls:0.#} calls), start-up {g.StartupMs:0} ms; bare {b.FrameMs:0.00} ms/frame, start-up {b.StartupMs:0} ms; frame x{ratios[^1]:0.00}, start-up x{startRatios[^1]:0.00}"));
+                $"round {r + 1}: game {g.FrameMs:0.00} ms/frame ({g.Triangles:0} triangles, {g.DrawCalls:0.#} calls), start-up {g.StartupMs:0} ms (first frame {g.FirstFrameMs:0} ms); bare {b.FrameMs:0.00} ms/frame, start-up {b.StartupMs:0} ms; frame x{ratios[^1]:0.00}, start-up x{startRatios[^1]:0.00}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"median: game {Median(games, x => x.FrameMs):0.00} ms/frame, bare {Median(bares, x => x.FrameMs):0.00} ms/frame, frame x{Median(ratios):0.00}; start-up game {Median(games, x => x.StartupMs):0} ms, bare {Median(bares, x => x.StartupMs):0} ms, start-up x{Median(startRatios):0.00}"));
+            $"median: game {Median(games, x => x.FrameMs):0.00} ms/frame, bare {Median(bares, x => x.FrameMs):0.00} ms/frame, frame x{Median(ratios):0.00}; start-up game {Median(games, x => x.StartupMs):0} ms (first frame {Median(games, x => x.FirstFrameMs):0} ms), bare {Median(bares, x => x.StartupMs):0} ms, start-up x{Median(startRatios):0.00}"));
         return 0;
     }
 
@@ -209,7 +213,9 @@ void main() {
             throw new InvalidOperationException($"{Path.GetFileName(program)} {arguments} ended with {p.ExitCode} and no report:\n{output}");
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
-        return new Figures(Number(root, "frameMsPerFrame"), Number(root, "startupMs"), Number(root, "trianglesPerFrame"), Number(root, "drawCallsPerFrame"));
+        double startup = Number(root, "startupMs");
+        double first = Number(root, "firstFrameMs");
+        return new Figures(Number(root, "frameMsPerFrame"), startup, Number(root, "trianglesPerFrame"), Number(root, "drawCallsPerFrame"), double.IsNaN(first) ? startup : first);
     }
 
     static double Number(JsonElement e, string name)

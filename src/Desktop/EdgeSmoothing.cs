@@ -56,6 +56,7 @@ void main() {
     {
         Renderer = GlRenderer();
         Enabled = enabled ?? WorthIt(Renderer);
+        if (!Enabled) return;
         _shader = Raylib.LoadShaderFromMemory(null, Fragment);
         _texel = Raylib.GetShaderLocation(_shader, "texel");
     }
@@ -122,6 +123,6 @@ void main() {
     public void Dispose()
     {
         if (_width > 0) Raylib.UnloadRenderTexture(_target);
-        Raylib.UnloadShader(_shader);
+        if (Enabled) Raylib.UnloadShader(_shader);
     }
 }

@@ -9,8 +9,11 @@ public readonly record struct RunLine(int Level, string Scene, int Frames, strin
     int Seed = 0, string? Bot = null, double? RaceSeconds = null, int? PlayerPlace = null, bool PlayerFell = false,
     IReadOnlyList<Korvo.Bootstrap.OpponentResult>? Opponents = null, string? Arena = null, int FinishStage = -1);
 
-/// <summary>What the window measured: whole frames, their drawing part, and the wait for the first picture.</summary>
-public readonly record struct WindowFigures(double? Fps, double? FrameMs, double? DrawMs, double? DrawCalls, double? Triangles, double? StartupMs, double? Vertices = null, bool? Smoothing = null);
+/// <summary>
+/// What the window measured: whole frames, their drawing part, the wait for the first picture of
+/// the scene (StartupMs) and for the first frame of any kind (FirstFrameMs).
+/// </summary>
+public readonly record struct WindowFigures(double? Fps, double? FrameMs, double? DrawMs, double? DrawCalls, double? Triangles, double? StartupMs, double? Vertices = null, bool? Smoothing = null, double? FirstFrameMs = null);
 
 /// <summary>
 /// Times and weighs the simulation's frames (the world's step only, not drawing) and, in the
@@ -25,7 +28,8 @@ public sealed class RunFigures
     int _measured;
     long _frameTicks, _drawTicks, _drawStart, _lastFrameEnd, _drawCalls, _triangles, _vertices;
     int _frames, _drawn;
-    double? _startupMs;
+    double? _startupMs, _firstFrameMs;
+    bool _sceneShown;
 
     public int Frames { get; private set; }
     /// <summary>Whether the window smoothed the scene's edges (see EdgeSmoothing); null headless.</summary>
@@ -52,8 +56,14 @@ public sealed class RunFigures
     public void EndFrame()
     {
         long now = Stopwatch.GetTimestamp();
-        // The first frame ends the start-up: from the process starting to a picture on screen.
-        _startupMs ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        // Start-up runs from the process starting to the first frame that shows the scene; frames
+        // before it (the boot scene's, with no camera yet) show only the sky.
+        if (_startupMs == null && (_firstFrameMs == null || _sceneShown))
+        {
+            double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            _firstFrameMs ??= ms;
+            if (_sceneShown) _startupMs = ms;
+        }
         _frames++;
         if (_frames > WarmupFrames) _frameTicks += now - _lastFrameEnd;
         _lastFrameEnd = now;
@@ -64,6 +74,7 @@ public sealed class RunFigures
 
     public void EndDraw(int drawCalls, int triangles, int vertices = 0)
     {
+        if (drawCalls > 0) _sceneShown = true;
         if (_frames < WarmupFrames) return;
         _drawTicks += Stopwatch.GetTimestamp() - _drawStart;
         _drawCalls += drawCalls;
@@ -86,7 +97,8 @@ public sealed class RunFigures
                 _drawn == 0 ? null : (double)_triangles / _drawn,
                 _startupMs,
                 _drawn == 0 ? null : (double)_vertices / _drawn,
-                Smoothing);
+                Smoothing,
+                _firstFrameMs);
         }
     }
 
@@ -133,6 +145,7 @@ public sealed class RunFigures
             sb.Append(",\"trianglesPerFrame\":").Append(Number(w.Triangles, "0"));
             sb.Append(",\"startupMs\":").Append(Number(w.StartupMs, "0"));
             if (w.Vertices != null) sb.Append(",\"verticesPerFrame\":").Append(Number(w.Vertices, "0"));
+            if (w.FirstFrameMs != null) sb.Append(",\"firstFrameMs\":").Append(Number(w.FirstFrameMs, "0"));
             if (w.Smoothing is bool smooth) sb.Append(",\"smoothing\":").Append(smooth ? "true" : "false");
         }
         return sb.Append('}').ToString();

@@ -74,6 +74,22 @@ public class RunReportLineTests
     }
 
     [Fact]
+    public void Start_up_waits_for_the_first_frame_that_shows_the_scene()
+    {
+        var f = new RunFigures();
+        // The boot scene's frames have no camera: nothing of the scene is drawn yet.
+        for (int i = 0; i < 3; i++) { f.BeginDraw(); f.EndDraw(0, 0); f.EndFrame(); }
+        Assert.Null(f.Window.StartupMs);
+        Assert.True(f.Window.FirstFrameMs > 0);
+        double firstFrame = f.Window.FirstFrameMs!.Value;
+        f.BeginDraw();
+        f.EndDraw(3, 100);
+        f.EndFrame();
+        Assert.True(f.Window.StartupMs >= firstFrame);
+        Assert.Equal(firstFrame, f.Window.FirstFrameMs);
+    }
+
+    [Fact]
     public void Window_frames_are_timed_after_the_warm_up_and_start_up_at_the_first()
     {
         var f = new RunFigures();
@@ -93,6 +109,7 @@ public class RunReportLineTests
         }
         var w = f.Window;
         Assert.Equal(first.StartupMs, w.StartupMs);
+        Assert.Equal(first.StartupMs, w.FirstFrameMs);
         Assert.NotNull(w.Fps);
         Assert.True(w.FrameMs > 0);
         Assert.Equal(1000.0 / w.FrameMs!.Value, w.Fps!.Value, 6);
