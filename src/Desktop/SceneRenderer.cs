@@ -106,8 +106,12 @@ void main() {
     Color _colour;
     float _emission;
 
-    /// <summary>A renderer that has looked the same this many frames in a row is drawn as scenery.</summary>
-    public const int SteadyFramesForScenery = 30;
+    /// <summary>
+    /// A renderer that has looked the same for this many simulation steps is drawn as scenery.
+    /// Counted in steps, not frames: a fast window draws several frames per step, blending poses
+    /// between the last two, and a renderer must not settle while its blend is under way.
+    /// </summary>
+    public const int SteadyStepsForScenery = 30;
     /// <summary>Width and length of one patch of scenery uploaded together (culled as a whole).</summary>
     public const float SlabSize = 4f;
     /// <summary>How far toward the eye see-through shapes are drawn, as a fraction of their distance.</summary>
@@ -235,6 +239,7 @@ void main() {
     {
         FindRenderers(world);
         _transparent.Clear();
+        int step = world.Time.FrameCount;
         Begin(_moving, _movingOpen);
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -246,9 +251,8 @@ void main() {
                 _trackedList.Add(t);
             }
             t.Seen = _frame;
-            if (t.Changed()) t.SteadyFrames = 0;
-            else if (t.SteadyFrames < SteadyFramesForScenery) t.SteadyFrames++;
-            bool steady = t.SteadyFrames >= SteadyFramesForScenery;
+            if (t.Changed()) t.ChangedAtStep = step;
+            bool steady = step - t.ChangedAtStep >= SteadyStepsForScenery;
 
             if (t.Slab != null && !steady) t.Slab.Remove(t);
             var m = r.SharedMaterial;
@@ -400,7 +404,7 @@ void main() {
     /// <summary>
     /// The matrix a transform is drawn with: blended between the last two simulation steps when
     /// the window gives poses. Every pose the renderer draws is read here (and the camera's in
-    /// <see cref="CameraPose"/>). Scenery only settles after many unchanged frames, by when a
+    /// <see cref="CameraPose"/>). Scenery only settles after many unchanged steps, by when a
     /// blend has long caught up.
     /// </summary>
     Matrix4x4 WorldMatrix(Engine.Transform t)

@@ -13,8 +13,8 @@ sealed class TrackedRenderer
     public readonly MeshRenderer Renderer;
     /// <summary>The frame this renderer was last found in the scene.</summary>
     public int Seen;
-    /// <summary>Frames in a row it has looked the same.</summary>
-    public int SteadyFrames;
+    /// <summary>The simulation step at which it last changed (or was first seen).</summary>
+    public int ChangedAtStep;
     /// <summary>The slab holding it while it is scenery, and its place in the slab's list.</summary>
     public SceneSlab? Slab;
     public int SlabIndex;
