@@ -24,9 +24,12 @@ sealed unsafe class GameFont : IDisposable
     readonly Dictionary<string, byte[]> _utf8 = new();
     bool _missing;
 
+    /// <param name="contentRoot">The content folder played; a folder without the font (another
+    /// game's content given on the command line) borrows the one shipped beside the program.</param>
     public GameFont(string contentRoot)
     {
         _path = Path.Combine(contentRoot, "Fonts", FileName);
+        if (!File.Exists(_path)) _path = Path.Combine(Engine.ContentLibrary.DefaultRoot, "Fonts", FileName);
         if (!File.Exists(_path))
         {
             Console.Error.WriteLine($"HeelRace: font {_path} not found; using the built-in font");
