@@ -62,10 +62,13 @@ sealed class HudDrawer
         float heelSize = 34f * u;
         string count = Number(hud.PlayerHeels);
         var cm = _font.Measure(count, heelSize);
+        // The number pops when it changes; the pill keeps its size so nothing around it moves.
+        float popSize = heelSize * (1f + 0.3f * hud.HeelPulse);
+        var pm = _font.Measure(count, popSize);
         var heelRect = new Rectangle(margin, levelRect.Y + levelRect.Height + 10f * u, 44f * u + cm.X + 20f * u, 46f * u);
         Pill(heelRect, Panel);
         Heel(new Rectangle(heelRect.X + 10f * u, heelRect.Y + 7f * u, 32f * u, 32f * u), SceneRenderer.ToColor(hud.PlayerColour), Ink);
-        _font.Draw(count, new Vector2(heelRect.X + 48f * u, heelRect.Y + (heelRect.Height - cm.Y) * 0.5f + 2f * u), heelSize, Ink, default);
+        _font.Draw(count, new Vector2(heelRect.X + 48f * u + (cm.X - pm.X) * 0.5f, heelRect.Y + (heelRect.Height - pm.Y) * 0.5f + 2f * u), popSize, Ink, default);
         _blocked.Add(Grow(heelRect, 4f * u));
 
         string place = hud.PlayerPlaceText;
@@ -74,7 +77,9 @@ sealed class HudDrawer
             float placeSize = 52f * u;
             var m = _font.Measure(place, placeSize);
             var at = new Vector2(width - margin - m.X, heelRect.Y + (heelRect.Height - m.Y) * 0.5f);
-            _font.Draw(place, at, placeSize, SceneRenderer.ToColor(hud.PlayerColour), Ink);
+            float placePop = placeSize * (1f + 0.25f * hud.PlacePulse);
+            var placeM = _font.Measure(place, placePop);
+            _font.Draw(place, at + (m - placeM) * 0.5f, placePop, SceneRenderer.ToColor(hud.PlayerColour), Ink);
             _blocked.Add(Grow(new Rectangle(at.X, at.Y, m.X, m.Y), 6f * u));
         }
 

@@ -37,6 +37,8 @@ public sealed class RaceHud : Component
     CharacterCollectBehaviour? _player;
     float _startZ, _finishZ = 1f;
     float _raceStartTime = -1f;
+    float _heelsChanged = float.NegativeInfinity, _placeChanged = float.NegativeInfinity;
+    int _lastPlace;
     bool _found;
 
     /// <summary>The level number on screen (1 for the first level), fixed when the level starts.</summary>
@@ -47,6 +49,12 @@ public sealed class RaceHud : Component
     public bool Visible { get; private set; }
     /// <summary>Heels the player carries.</summary>
     public int PlayerHeels { get; private set; }
+    /// <summary>1 just after the heel count changed, falling to 0 over <see cref="PulseSeconds"/>: the count pops.</summary>
+    public float HeelPulse { get; private set; }
+    /// <summary>1 just after the player's place changed, falling to 0 over <see cref="PulseSeconds"/>.</summary>
+    public float PlacePulse { get; private set; }
+    /// <summary>How long a change of count or place pops.</summary>
+    public float PulseSeconds = 0.3f;
     /// <summary>The player's place, 1 for first; 0 without a player.</summary>
     public int PlayerPlace { get; private set; }
     /// <summary>The player's place as shown ("1st", "2nd", ...); empty without a player.</summary>
@@ -133,10 +141,19 @@ public sealed class RaceHud : Component
         }
 
         bool playerHere = _player != null && _player.IsAlive && _player.IsActiveAndEnabled;
-        PlayerHeels = playerHere ? _player!._collectibles.Count : 0;
+        int heels = playerHere ? _player!._collectibles.Count : 0;
+        float now = World.Time.Time;
+        if (heels != PlayerHeels) _heelsChanged = now;
+        if (PlayerPlace != _lastPlace) _placeChanged = now;
+        _lastPlace = PlayerPlace;
+        PlayerHeels = heels;
+        HeelPulse = Pulse(now - _heelsChanged);
+        PlacePulse = Pulse(now - _placeChanged);
         YouMarkerAlpha = playerHere ? MarkerAlpha(state) : 0f;
         if (playerHere) YouMarkerTarget = HeadOf(_player!);
     }
+
+    float Pulse(float since) => PulseSeconds <= 0f || since >= PulseSeconds ? 0f : 1f - since / PulseSeconds;
 
     float MarkerAlpha(GameStateHandler.State state)
     {

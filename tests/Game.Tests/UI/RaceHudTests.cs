@@ -158,8 +158,11 @@ public sealed class RaceHudInLevelTests : IDisposable
 
         // Pick-ups: the heel count follows the stack and each pop is higher than the last.
         host.StepUntil(() => player._collectibles.Count >= 4, 60 * 30, "four pieces picked up");
+        int before = player._collectibles.Count;
+        host.StepUntil(() => player._collectibles.Count > before, 60 * 30, "one more piece");
         host.Step(1);
         Assert.Equal(player._collectibles.Count, hud.PlayerHeels);
+        Assert.True(hud.HeelPulse > 0.5f, "the count pops right after a pick-up");
         Assert.InRange(hud.PlayerPlace, 1, 4);
         var pops = cues.Pending.Where(c => c.Kind == SoundKind.Pickup).Select(c => c.Pitch).ToList();
         Assert.True(pops.Count >= 3, $"{pops.Count} pops");
