@@ -16,7 +16,62 @@ public class ArenaContentTests
 {
     public ArenaContentTests() => GameStatics.Reset();
 
-    public static TheoryData<string> Arenas => new() { "Arena1", "Arena2", "Arena3" };
+    /// <summary>Every arena the race's spawner may choose, in level order.</summary>
+    public static TheoryData<string> Arenas
+    {
+        get
+        {
+            var data = new TheoryData<string>();
+            foreach (var name in ArenaNames()) data.Add(name);
+            return data;
+        }
+    }
+
+    /// <summary>The names on the race's arena spawner, read by building the race level's template.</summary>
+    static string[] ArenaNames()
+    {
+        GameStatics.Reset();
+        var world = new World(1);
+        var library = new ContentLibrary(GameSession.DefaultContentDir);
+        library.Attach(world);
+        world.Instantiate(library.LoadTemplate("Levels/Race"));
+        var names = ArenaSpawner.activeStage.ToArray();
+        GameStatics.Reset();
+        return names;
+    }
+
+    [Fact]
+    public void Five_arenas_of_three_to_five_stages_share_every_gate_kind_rails_and_a_podium_finish()
+    {
+        var names = ArenaNames();
+        Assert.True(names.Length >= 5, string.Join(", ", names));
+        var kinds = new HashSet<Type>();
+        int withRails = 0;
+        foreach (var name in names)
+        {
+            var (world, _) = Load(name);
+            var stages = ArenaRoot.Stages.Cast<CollectibleSpawnAreaBase>().ToList();
+            Assert.InRange(stages.Count, 3, 5);
+            // In order along the course, each with its own obstacle; the finish closes the last.
+            for (int k = 1; k < stages.Count; k++)
+                Assert.True(stages[k].Transform.Position.Z > stages[k - 1].Transform.Position.Z, $"{name}: stage {k} is not after stage {k - 1}");
+            var obstacles = stages.Select(a => a.GetComponentInChildren<Korvo.Passables.PassableBase>()!).ToList();
+            Assert.IsType<Korvo.Navigation.Utility.EndHelper>(obstacles[^1]);
+            Assert.DoesNotContain(obstacles.SkipLast(1), o => o is Korvo.Navigation.Utility.EndHelper);
+            foreach (var o in obstacles.SkipLast(1))
+            {
+                if (o is StageEntranceBase) kinds.Add(o.GetType());
+                if (o is Rails) Assert.Equal(18, o.HeelCountNeeded);
+            }
+            if (obstacles.Any(o => o is Rails)) withRails++;
+            // Three podium steps, one above the other.
+            var spots = world.FindAll<Korvo.Navigation.Utility.TrophyLocation>().Select(t => t.Transform.Position.Y).ToList();
+            Assert.Equal(3, spots.Count);
+            Assert.Equal(3, spots.Distinct().Count());
+        }
+        Assert.Equal(new[] { typeof(StageEntrance), typeof(StageEntranceLeaveHeels), typeof(StageEntranceScatterHeels) }.ToHashSet(), kinds);
+        Assert.True(withRails >= 3, $"{withRails} arenas with rails");
+    }
 
     static (World world, Entity arena) Load(string name)
     {
