@@ -89,16 +89,27 @@ internal sealed class EntityBuilder
         for (int i = 0; i < _withRequired.Count; i++)
         {
             var a = _withRequired[i];
-            foreach (var m in RequiredMembers.Of(a.Component.GetType()))
+            var type = a.Component.GetType();
+            foreach (var m in RequiredMembers.Of(type))
             {
                 if (!RequiredMembers.IsMissing(m, a.Component)) continue;
-                var e = a.Scope.Fail($"{a.Place}.fields.{m.Name}",
-                    $"{a.Component.GetType().Name} on '{a.Component.Entity.Path}' needs '{m.Name}', and it is not set");
-                if (_collect == null) throw e;
-                _collect(e);
+                Report(a.Scope.Fail($"{a.Place}.fields.{m.Name}",
+                    $"{type.Name} on '{a.Component.Entity.Path}' needs '{m.Name}', and it is not set"));
+            }
+            foreach (var need in RequiredMembers.Besides(type))
+            {
+                if (a.Component.Entity.GetComponent(need) != null) continue;
+                Report(a.Scope.Fail(a.Place,
+                    $"{type.Name} on '{a.Component.Entity.Path}' needs a {need.Name} on the same entity, and there is none"));
             }
         }
         _withRequired.Clear();
+    }
+
+    void Report(ContentException e)
+    {
+        if (_collect == null) throw e;
+        _collect(e);
     }
 
     static Entity? FindInRoots(List<Entity> roots, string path)
@@ -153,7 +164,7 @@ internal sealed class EntityBuilder
             throw scope.Fail(cd.Place, $"creating {cd.Type.Name} failed: {(ex.InnerException ?? ex).Message}");
         }
         if (cd.Enabled is { } en) c.Enabled = en;
-        if (RequiredMembers.Of(cd.Type).Length > 0) _withRequired.Add(new Added(c, cd.Place, scope));
+        if (RequiredMembers.AnyFor(cd.Type)) _withRequired.Add(new Added(c, cd.Place, scope));
         var fields = cd.Fields;
         for (int i = 0; i < fields.Count; i++) pending.Add(new Pending(c, fields[i], scope));
     }

@@ -13,10 +13,38 @@ public sealed class RequiredAttribute : Attribute
 {
 }
 
-/// <summary>Finds the members of a component type marked <see cref="RequiredAttribute"/>, once per type.</summary>
+/// <summary>
+/// Marks a component class that can't work without another component on its own entity (found
+/// there in its created phase). A copy built without one is a content error at load, naming the
+/// file and the component, instead of an exception when the component is created.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = true)]
+public sealed class RequiresComponentAttribute : Attribute
+{
+    /// <summary>Marks the class as needing a component of <paramref name="type"/> (or one derived from it) beside it.</summary>
+    public RequiresComponentAttribute(Type type) => Type = type;
+
+    /// <summary>The class or interface a component beside it must be.</summary>
+    public Type Type { get; }
+}
+
+/// <summary>Finds what a component type needs set or beside it (<see cref="RequiredAttribute"/>, <see cref="RequiresComponentAttribute"/>), once per type.</summary>
 internal static class RequiredMembers
 {
     static readonly ConcurrentDictionary<Type, MemberInfo[]> s_byType = new();
+    static readonly ConcurrentDictionary<Type, Type[]> s_besides = new();
+
+    /// <summary>Whether a component of <paramref name="type"/> has anything to check once built.</summary>
+    public static bool AnyFor(Type type) => Of(type).Length > 0 || Besides(type).Length > 0;
+
+    /// <summary>The component types that must be on the same entity as one of <paramref name="type"/>.</summary>
+    public static Type[] Besides(Type type) => s_besides.GetOrAdd(type, static t =>
+    {
+        var list = new List<Type>();
+        foreach (RequiresComponentAttribute a in t.GetCustomAttributes(typeof(RequiresComponentAttribute), inherit: true))
+            if (!list.Contains(a.Type)) list.Add(a.Type);
+        return list.ToArray();
+    });
 
     const BindingFlags All = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 

@@ -8,6 +8,7 @@ namespace Korvo.Collectibles;
 /// A heel piece's pick-up state and the ways it leaves a stack. Lying → carried → knocked loose,
 /// left on the stage, scattered or destroyed; a knocked-loose piece at rest can be carried again.
 /// </summary>
+[RequiresComponent(typeof(CollectiblePropertyHandler))]
 public sealed class CollectibleBehaviour : Component
 {
     /// <summary>The two ground looks (inactive in the template; the spawner shows one).</summary>

@@ -8,6 +8,7 @@ namespace Korvo.Collectors;
 /// height while the top stays, so the character stands on its pieces. It grows smoothly on a
 /// pick-up and jumps to the new size when pieces are taken away.
 /// </summary>
+[RequiresComponent(typeof(CharacterController))]
 public class CharacterColliderSetter : Component
 {
     CharacterController? _collider;

@@ -2,6 +2,12 @@ using System.Text;
 
 namespace Engine.Tests.Content;
 
+/// <summary>A component that can't work without a collider beside it.</summary>
+[RequiresComponent(typeof(Collider))]
+public sealed class CtNeedsCollider : Component
+{
+}
+
 /// <summary>A component that can't work without its target.</summary>
 public sealed class CtNeedsTarget : Component
 {
@@ -140,5 +146,20 @@ public class ContentSafetyTests
 
         var report = ContentChecker.CheckAll(folder.Root);
         Assert.Equal(new[] { "Needy.json" }, report.Problems.Select(p => p.File).Distinct());
+    }
+
+    [Fact]
+    public void A_component_without_the_component_it_needs_beside_it_is_a_content_error_at_load()
+    {
+        using var folder = new ContentFolder(
+            ("Lonely", """{ "entity": { "name": "L", "components": [ { "type": "CtNeedsCollider" } ] } }"""),
+            ("Paired", """{ "entity": { "components": [ { "type": "CtNeedsCollider" }, { "type": "SphereCollider" } ] } }"""));
+        var lib = folder.Library();
+
+        var e = Assert.Throws<ContentException>(() => new World().Instantiate(lib.LoadTemplate("Lonely")));
+        Assert.Equal(("Lonely.json", "entity.components[0]"), (e.File, e.Place));
+        Assert.Contains("needs a Collider on the same entity", e.Problem);
+        Assert.NotNull(new World().Instantiate(lib.LoadTemplate("Paired")).GetComponent<CtNeedsCollider>());
+        Assert.Equal(new[] { "Lonely.json" }, ContentChecker.CheckAll(folder.Root).Problems.Select(p => p.File));
     }
 }

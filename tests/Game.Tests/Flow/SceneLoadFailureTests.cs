@@ -40,6 +40,8 @@ public class SceneLoadFailureTests
         { "the end screen's emoji removed", "Scenes/Level1.json", @",\s*""emoji"": \{ ""entity"": ""[^""]*"" \}", "", "needs 'emoji'" },
         { "an unknown component", "Scenes/Level1.json", @"""type"": ""UIEnd""", @"""type"": ""UIEnds""", "UIEnds" },
         { "the arena template broken", "ArenaVariants/Main/Arena1.json", @"^\{", "{ \"oops\": 1,", "unknown key 'oops'" },
+        // The opponent's navigation movement finds its agent beside it when it is created.
+        { "an opponent without its agent", "Characters/Opponent.json", @"^\s*\{ ""type"": ""NavAgent"".*\n", "", "needs a NavAgent on the same entity" },
         // Loaded by the piece spawner in its started phase, once the level is up.
         { "a colour atlas broken", "Materials/PlayerAtlasColors/Grey.json", @"^\{", "{ oops", "malformed JSON" },
     };
@@ -61,6 +63,21 @@ public class SceneLoadFailureTests
         Assert.True(failure != null, what);
         Assert.Equal(("Level1", file), (failure!.Scene, failure.File));
         Assert.Contains(problem, failure.Message);
+    }
+
+    [Fact]
+    public void An_arena_name_without_its_template_is_a_failure_not_an_empty_level()
+    {
+        using var content = new BrokenContent("Levels/Race.json", s => s.Replace("[\"Arena1\",", "[\"Arena0\","));
+        using var data = new TempDir();
+        var world = GameSession.Create(new GameOptions { ContentDir = content.Root, DataDir = data.Path, InMemorySettings = true });
+        var host = new HeadlessHost(world);
+        host.Step();
+        host.Step();
+
+        var failure = Assert.IsType<SceneLoadFailure>(world.Scenes.Failure);
+        Assert.Equal(("Level1", "ArenaVariants/Main/Arena0.json"), (failure.Scene, failure.File));
+        Assert.Contains("there is no arena template", failure.Message);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ namespace Korvo.Actions.Movement;
 /// action, destinations go to the agent and the animator gets the agent's speed. Deactivating it
 /// stops neither: the agent keeps walking to its last destination while its component is on.
 /// </summary>
+[RequiresComponent(typeof(NavAgent))]
 public abstract class AStarMovementBase : MovementBase, IAction, IMover<Vec3, NavAgent>
 {
     const string SpeedParameter = "Speed";

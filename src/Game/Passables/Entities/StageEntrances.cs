@@ -8,6 +8,7 @@ namespace Korvo.Passables.Entities;
 /// A gate at the end of a stage. A passing character loses every carried piece whose root lies
 /// at or below the gate's top; the kinds differ only in what becomes of the pieces taken.
 /// </summary>
+[RequiresComponent(typeof(Collider))]
 public abstract class StageEntranceBase : PassableBase
 {
     /// <summary>World height of the gate's top, fixed at creation.</summary>

@@ -12,16 +12,20 @@ public abstract class ArenaSpawnerBase : Component
     /// <summary>
     /// Places a copy of the arena template at <paramref name="path"/> as a scene root at the
     /// template's spawn position with no rotation; the copy's created phases run inside this call,
-    /// with the copy already in place. Returns the copy, or null when there is no such template.
+    /// with the copy already in place. Returns the copy, or null without content; a name with no
+    /// template is a <see cref="ContentException"/>.
     /// </summary>
     protected static Entity? SpawnArena(World world, string path)
     {
-        var template = world.Content?.TryLoadTemplate(path);
-        if (template == null)
+        if (world.Content == null)
         {
             world.Log.Error($"No arena template at \"{path}\"");
             return null;
         }
+        // A name without its template is broken content: the level can't be played without its
+        // arena, so this is a content error (the scene fails with it), not an empty level.
+        var template = world.Content.TryLoadTemplate(path)
+            ?? throw new ContentException(path + ".json", "$", $"there is no arena template at '{path}' (the arena spawner names it)");
 
         // Build the copy under an inactive entity: nothing runs yet, so the stored spawn position
         // can be read and the copy placed before its spawn areas convert their positions.

@@ -10,6 +10,7 @@ public interface IBoundHolder
 }
 
 /// <summary>Sits on a stage's floor and supplies the world box of the floor's renderer.</summary>
+[RequiresComponent(typeof(MeshRenderer))]
 public sealed class BoundHolder : Component, IBoundHolder
 {
     public Aabb Bounds { get; private set; }
