@@ -33,6 +33,8 @@ public sealed record HostOptions
     public string? Record { get; init; }
     /// <summary>Play the run recorded in this file instead of live input.</summary>
     public string? Replay { get; init; }
+    /// <summary>Smooth the scene's edges: null lets the window choose by its OpenGL renderer.</summary>
+    public bool? Smoothing { get; init; }
 
     /// <summary>A bot plays instead of a person.</summary>
     public bool Autoplay => Bot != null;
@@ -69,6 +71,7 @@ public static class CommandLine
         t.Flag("--verbose", "Also print the developer trace lines (contacts, falls, spawn counts)", (o, v) => o with { Verbose = v });
         t.Text("--record", "FILE", "Record the run's input to FILE (a replay file), written when the run ends", (o, v) => o with { Record = v });
         t.Text("--replay", "FILE", "Play a recorded run, in the window or with --headless (its seed and level come from the file)", (o, v) => o with { Replay = v });
+        t.OnOff("--smoothing", "Smooth the scene's edges (default: on, except on a software OpenGL renderer, where it costs about half the frame)", (o, v) => o with { Smoothing = v });
     }
 
     static readonly Lazy<(RootCommand Root, OptionTable Table)> s_command = new(Build);
@@ -159,6 +162,21 @@ public static class CommandLine
                     return s;
                 },
             }, apply);
+
+        public void OnOff(string name, string description, Func<HostOptions, bool?, HostOptions> apply)
+            => Add(new Option<string?>(name)
+            {
+                // A string option: the library reads a bool option as a flag and would refuse "off".
+                Description = description,
+                HelpName = "on|off",
+                CustomParser = a =>
+                {
+                    string s = a.Tokens.Count > 0 ? a.Tokens[0].Value : "";
+                    if (s.Equals("on", StringComparison.OrdinalIgnoreCase) || s.Equals("off", StringComparison.OrdinalIgnoreCase)) return s;
+                    a.AddError($"{name} must be on or off, not '{s}'");
+                    return null;
+                },
+            }, (o, v) => apply(o, v == null ? null : v.Equals("on", StringComparison.OrdinalIgnoreCase)));
 
         public void Bot(string name, string description, Func<HostOptions, BotProfile?, HostOptions> apply)
             => Add(new Option<BotProfile?>(name)

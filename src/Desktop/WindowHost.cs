@@ -39,7 +39,7 @@ static class WindowHost
         long frameTicks = Stopwatch.Frequency / 60;
 
         var scene = new SceneRenderer();
-        var smoothing = new EdgeSmoothing();
+        var smoothing = new EdgeSmoothing(o.Smoothing);
         figures.Smoothing = smoothing.Enabled;
         // UI, sound, shake and pause: see Presentation.
         // Nobody plays a replay, so like a bot's run it doesn't pause when the window loses focus.

@@ -8,9 +8,9 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var r = CommandLine.Parse(new[] { "--headless", "--frames", "300", "--seed", "-7", "--level", "4", "--settings", "/tmp/s", "--autoplay", "--report", "--uncapped", "--mute", "--verbose" });
+        var r = CommandLine.Parse(new[] { "--headless", "--frames", "300", "--seed", "-7", "--level", "4", "--settings", "/tmp/s", "--autoplay", "--report", "--uncapped", "--mute", "--verbose", "--smoothing", "off" });
         Assert.Null(r.Error);
-        Assert.Equal(new HostOptions { Headless = true, Frames = 300, Seed = -7, Level = 4, SettingsDir = "/tmp/s", Bot = BotProfile.Expert, Report = true, Uncapped = true, Mute = true, Verbose = true }, r.Options);
+        Assert.Equal(new HostOptions { Headless = true, Frames = 300, Seed = -7, Level = 4, SettingsDir = "/tmp/s", Bot = BotProfile.Expert, Report = true, Uncapped = true, Mute = true, Verbose = true, Smoothing = false }, r.Options);
     }
 
     [Theory]
@@ -46,6 +46,17 @@ public class CommandLineTests
         Assert.Null(o.Level);
         Assert.Null(o.Bot);
         Assert.Null(o.Seed);
+        Assert.Null(o.Smoothing);
+    }
+
+    [Theory]
+    [InlineData(true, "--smoothing", "on")]
+    [InlineData(false, "--smoothing=OFF")]
+    public void Smoothing_can_be_forced_either_way(bool expected, params string[] args)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.Null(r.Error);
+        Assert.Equal(expected, r.Options!.Smoothing);
     }
 
     [Theory]
@@ -90,6 +101,7 @@ public class CommandLineTests
     [InlineData("can't be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--bot must be one of expert, casual, idle, not 'fast'", "--bot", "fast")]
     [InlineData("it can't be used with --bot idle", "--autoplay", "--bot", "idle")]
+    [InlineData("--smoothing must be on or off, not 'yes'", "--smoothing", "yes")]
     public void Bad_arguments_say_what_is_wrong(string message, params string[] args)
     {
         var r = CommandLine.Parse(args);
