@@ -28,7 +28,11 @@ public static class Program
                 return 0;
             }
             if (args.Contains("--bare")) return RunBare(Int(args, "--triangles", 25000), Int(args, "--frames", 600));
-            return Compare(Int(args, "--rounds", 3), Int(args, "--frames", 600), Value(args, "--game"));
+            // Whatever follows "--" goes to the game as it stands (e.g. -- --smoothing on).
+            int rest = Array.IndexOf(args, "--");
+            string extra = rest < 0 ? "" : string.Join(' ', args.Skip(rest + 1).Select(a => a.Contains(' ') ? $"\"{a}\"" : a));
+            if (rest >= 0) args = args[..rest];
+            return Compare(Int(args, "--rounds", 3), Int(args, "--frames", 600), Value(args, "--game"), extra);
         }
         catch (ArgumentException e)
         {
@@ -39,7 +43,7 @@ public static class Program
     }
 
     const string Usage = """
-        Usage: BareLoop [--rounds N] [--frames N] [--game PATH]   game and bare loop in turns, with ratios
+        Usage: BareLoop [--rounds N] [--frames N] [--game PATH] [-- GAME OPTIONS]   game and bare loop in turns, with ratios
                BareLoop --bare [--triangles N] [--frames N]       the bare loop alone (one JSON line)
         PATH is the game's HeelRace.dll or published program (default: this build's configuration
         of src/Desktop). The game's start-up is to its first frame showing the scene; the bare
@@ -165,7 +169,7 @@ void main() {
 
     sealed record Figures(double FrameMs, double StartupMs, double Triangles, double DrawCalls, double FirstFrameMs);
 
-    static int Compare(int rounds, int frames, string? gamePath)
+    static int Compare(int rounds, int frames, string? gamePath, string extra)
     {
         if (rounds < 1) throw new ArgumentException("--rounds must be at least 1");
         string game = gamePath ?? DefaultGame();
@@ -181,7 +185,7 @@ void main() {
         Console.WriteLine($"game: {game}");
         for (int r = 0; r < rounds; r++)
         {
-            var g = Run(game, $"--frames {frames} --autoplay --report --uncapped");
+            var g = Run(game, $"--frames {frames} --autoplay --report --uncapped {extra}".TrimEnd());
             // The bare loop draws what the game drew on average over the same frames.
             var b = Run(self, $"--bare --triangles {Math.Max((int)Math.Round(g.Triangles), 6)} --frames {frames}");
             games.Add(g);
