@@ -1,52 +1,29 @@
-using System.Diagnostics;
-using Engine;
-using Korvo.Bootstrap;
-
 namespace Bench;
 
 /// <summary>
-/// A whole level scene with its start fill, stepped headless while the bot plays: time per frame
-/// against the 16.7 ms budget of a 60 fps frame, and managed bytes allocated per frame. Frames in
-/// which nothing is spawned or picked up should allocate nothing; stage fills and pick-ups do.
+/// Whole races on level 0 in one warm process, from the start tap to the outcome (the frames
+/// after the finish are not the race): time per frame against the 16.7 ms budget of a 60 fps
+/// frame, and managed bytes allocated per frame. The first race only warms the process up.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
-    public string Name => "Level3600";
+    public string Name => "Level";
 
     public string Run(bool quick)
     {
-        int frames = quick ? 900 : 3600;
-        var world = GameSession.Create(new GameOptions { Seed = 1, InMemorySettings = true, DataDir = Path.GetTempPath(), Level = 0 });
-        var host = new HeadlessHost(world);
-        var bot = new Autoplay();
-        host.InputScript = _ => bot.Next(world);
-        // Boot, level load, start tap; long enough for the runtime to finish recompiling hot code,
-        // which otherwise shows up as stray slow frames.
-        host.Step(600);
-
-        int roots = world.Roots.Count;
-        long bytes = 0;
-        int zeroFrames = 0;
-        double worstMs = 0;
-        var frameMs = new double[frames];
-        var total = Stopwatch.StartNew();
-        var one = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            one.Restart();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            long b = GC.GetAllocatedBytesForCurrentThread() - before;
-            bytes += b;
-            if (b == 0) zeroFrames++;
-            one.Stop();
-            frameMs[i] = one.Elapsed.TotalMilliseconds;
-            worstMs = System.Math.Max(worstMs, frameMs[i]);
-        }
-        total.Stop();
-        double ms = total.Elapsed.TotalMilliseconds / frames;
-        Array.Sort(frameMs);
-        double p99 = frameMs[(int)(frames * 0.99)];
-        return $"{ms:0.000} ms/frame ({ms / 16.7 * 100:0.0}% of 16.7 ms; 99th percentile {p99:0.00} ms, worst {worstMs:0.00} ms), {(double)bytes / frames:0} bytes/frame on average, {zeroFrames * 100.0 / frames:0.0}% of frames allocate nothing (the rest spawn or pick up pieces), {roots} root entities, scene {world.Scenes.Active?.Name}";
+        RaceBench.PlayRace(seed: 1);
+        int races = quick ? 2 : 5;
+        var figures = new List<RaceFigures>();
+        for (int i = 0; i < races; i++) figures.Add(RaceBench.PlayRace(seed: 1 + i));
+        double ms = figures.Sum(f => f.TotalMs) / figures.Sum(f => f.Frames);
+        double bytes = figures.Sum(f => f.BytesPerFrame * f.Frames) / figures.Sum(f => f.Frames);
+        var p99 = figures.Select(f => f.P99Ms).OrderBy(x => x).ToArray()[races / 2];
+        var worst = figures.Max(f => f.WorstMs);
+        int allocating = figures.Sum(f => f.AllocatingFrames);
+        int frames = figures.Sum(f => f.Frames);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{ms:0.000} ms/frame ({ms / 16.7 * 100:0.0}% of 16.7 ms; 99th percentile {p99:0.00} ms, worst {worst:0.00} ms), "
+            + $"{bytes:0} bytes/frame on average, {(frames - allocating) * 100.0 / frames:0.0}% of frames allocate nothing; "
+            + $"{races} races, seeds 1..{races}, {frames} race frames");
     }
 }

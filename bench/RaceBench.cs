@@ -115,6 +115,7 @@ public sealed class RaceBench : IBenchmark
             Frames = frameMs.Count,
             MedianMs = sorted[sorted.Length / 2],
             WorstMs = sorted[^1],
+            P99Ms = sorted[(int)(sorted.Length * 0.99)],
             TotalMs = total,
             LoadMs = load.Elapsed.TotalMilliseconds,
             BytesPerFrame = (double)bytes / frameMs.Count,
@@ -149,6 +150,7 @@ public sealed class RaceFigures
     public int Frames { get; init; }
     public double MedianMs { get; init; }
     public double WorstMs { get; init; }
+    public double P99Ms { get; init; }
     public double TotalMs { get; init; }
     public double LoadMs { get; init; }
     public double BytesPerFrame { get; init; }
