@@ -17,6 +17,7 @@ sealed unsafe class MergedPass : IDisposable
     {
         public RMesh Mesh;
         public int Vertices, Indices;
+        public int VertexRoom, IndexRoom;
         public bool Sent;
     }
 
@@ -24,7 +25,10 @@ sealed unsafe class MergedPass : IDisposable
     readonly List<Chunk> _chunks = new();
     int _current;
 
-    /// <param name="chunkVertices">Vertices per buffer (at most 65,536: indices are 16-bit).</param>
+    /// <param name="chunkVertices">
+    /// Vertices per buffer (at most 65,536: indices are 16-bit); a shape too big for one gets a
+    /// buffer of its own size.
+    /// </param>
     public MergedPass(int chunkVertices = 16384)
     {
         _chunkVertices = Math.Clamp(chunkVertices, 64, ushort.MaxValue + 1);
@@ -49,7 +53,7 @@ sealed unsafe class MergedPass : IDisposable
     /// </summary>
     public void Add(Shape shape, in Matrix4x4 m, Color colour, float emission, bool reversed = false)
     {
-        if (shape.VertexCount > _chunkVertices || shape.IndexCount > _chunkIndices) return;
+        if (shape.VertexCount > ushort.MaxValue + 1) return;
         // A mirroring matrix turns the triangles inside out; turn them back so culling keeps the outside.
         if (Determinant3(m) < 0f) reversed = !reversed;
         var chunk = Room(shape.VertexCount, shape.IndexCount);
@@ -76,23 +80,30 @@ sealed unsafe class MergedPass : IDisposable
     {
         while (true)
         {
-            if (_current == _chunks.Count) _chunks.Add(NewChunk());
+            if (_current == _chunks.Count) _chunks.Add(NewChunk(Math.Max(_chunkVertices, vertices), Math.Max(_chunkIndices, indices)));
             var c = _chunks[_current];
-            if (c.Vertices + vertices <= _chunkVertices && c.Indices + indices <= _chunkIndices) return c;
+            if (c.Vertices + vertices <= c.VertexRoom && c.Indices + indices <= c.IndexRoom) return c;
+            // A buffer kept from an earlier frame may be too small for this shape on its own.
+            if (c.Vertices == 0 && c.Indices == 0)
+            {
+                Raylib.UnloadMesh(c.Mesh);
+                _chunks[_current] = NewChunk(Math.Max(c.VertexRoom, vertices), Math.Max(c.IndexRoom, indices));
+                continue;
+            }
             _current++;
         }
     }
 
-    Chunk NewChunk()
+    static Chunk NewChunk(int vertices, int indices)
     {
-        var mesh = new RMesh(_chunkVertices, _chunkIndices / 3);
+        var mesh = new RMesh(vertices, (indices + 2) / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
         mesh.AllocTexCoords();
         mesh.AllocIndices();
         Raylib.UploadMesh(ref mesh, true);
-        return new Chunk { Mesh = mesh };
+        return new Chunk { Mesh = mesh, VertexRoom = vertices, IndexRoom = (indices + 2) / 3 * 3 };
     }
 
     /// <summary>Draws what was added since <see cref="Begin"/>, sending it first if it is new.</summary>

@@ -262,7 +262,11 @@ void main() {
                 _transparent.Add((Depth(ToNumerics(r.Bounds.Center)), _transparent.Count, r, null));
                 continue;
             }
-            if (t.Slab == null && steady) SlabAt(ToNumerics(r.Bounds.Center)).Add(t);
+            if (t.Slab == null && steady)
+            {
+                var b = r.Bounds;
+                SlabAt(ToNumerics(b.Center), ToNumerics(b.Extents).Length() > SlabSize).Add(t);
+            }
             if (t.Slab != null)
             {
                 if (t.DetailChanged(_levelOf)) t.Slab.Dirty = true;
@@ -283,9 +287,9 @@ void main() {
         }
     }
 
-    SceneSlab SlabAt(Vector3 p)
+    SceneSlab SlabAt(Vector3 p, bool big)
     {
-        long index = SceneSlab.IndexOf(p, SlabSize);
+        long index = SceneSlab.IndexOf(p, SlabSize, big);
         if (_slabs.TryGetValue(index, out var slab)) return slab;
         slab = new SceneSlab(index);
         _slabs.Add(index, slab);

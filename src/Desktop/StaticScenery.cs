@@ -94,18 +94,23 @@ sealed class SceneSlab : IDisposable
 {
     public readonly long Index;
     public readonly List<TrackedRenderer> Members = new();
-    public readonly MergedPass Closed = new(8192), Open = new(8192);
+    // Most patches hold a few pieces; bigger contents take more buffers, a big mesh one of its own.
+    public readonly MergedPass Closed = new(1024), Open = new(1024);
     public bool Dirty;
     public Vector3 Min, Max;
 
     public SceneSlab(long index) => Index = index;
 
-    /// <summary>The patch of <paramref name="size"/> by <paramref name="size"/> (in x and z) holding a point.</summary>
-    public static long IndexOf(Vector3 p, float size)
+    /// <summary>
+    /// The patch of <paramref name="size"/> by <paramref name="size"/> (in x and z) holding a point.
+    /// Things much bigger than a patch (floors, walls) go to patches of their own at the same
+    /// place, so that their size doesn't keep the small things beside them in view.
+    /// </summary>
+    public static long IndexOf(Vector3 p, float size, bool big = false)
     {
         long x = (long)MathF.Floor(Math.Clamp(p.X / size, -1e6f, 1e6f));
         long z = (long)MathF.Floor(Math.Clamp(p.Z / size, -1e6f, 1e6f));
-        return (z << 32) ^ (x & 0xFFFFFFFFL);
+        return ((z & 0x3FFFFFFFL) << 32) ^ (x & 0xFFFFFFFFL) ^ (big ? 1L << 62 : 0L);
     }
 
     public void Add(TrackedRenderer t)

@@ -86,6 +86,9 @@ public class SceneryAndViewTests
         long a = SceneSlab.IndexOf(new Vector3((float)x1, 5, (float)z1), 4f);
         long b = SceneSlab.IndexOf(new Vector3((float)x2, -3, (float)z2), 4f);
         Assert.Equal(same, a == b);
+        // Big things at the same place keep a patch apart from the small ones.
+        Assert.NotEqual(a, SceneSlab.IndexOf(new Vector3((float)x1, 5, (float)z1), 4f, big: true));
+        Assert.Equal(same, SceneSlab.IndexOf(new Vector3((float)x1, 0, (float)z1), 4f, true) == SceneSlab.IndexOf(new Vector3((float)x2, 0, (float)z2), 4f, true));
     }
 
     [Fact]
