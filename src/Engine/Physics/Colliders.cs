@@ -20,7 +20,7 @@ public abstract class Collider : Component
     internal bool _cachedTrigger, _cachedDetect;
     internal WorldShape _shape;
     internal int _cellX0, _cellZ0, _cellX1, _cellZ1;
-    internal bool _inGrid, _oversize;
+    internal bool _inGrid, _oversize, _wide;
     internal int _changedStamp = -1, _queryMark, _processedStamp = -1;
     internal int _pairCount;
     /// <summary>Nearest rigid body or character controller on this entity or above (null: static).</summary>

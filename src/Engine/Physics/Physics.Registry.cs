@@ -8,6 +8,8 @@ public sealed partial class Physics
     const int MaxCellsPerCollider = 64;
     // Trigger queries over more cells than this (a box spanning a large part of the level) test every collider instead.
     const int MaxCellsPerQuery = 1024;
+    // Large static colliders up to this many cells are also stored by cell, for trigger queries.
+    const int MaxCellsPerWideCollider = 4096;
 
     readonly List<Collider?> _slots = new();
     readonly List<int> _freeSlots = new();
@@ -19,6 +21,8 @@ public sealed partial class Physics
     // Sized for a level, so a race's first visits of cells and its busiest moments don't grow them.
     readonly Dictionary<long, List<int>> _cells = new(1024);
     readonly List<int> _oversize = new();
+    // Large static colliders by the cells they cover (they are in _oversize too).
+    readonly Dictionary<long, List<int>> _wideCells = new(1024);
     int _queryId;
 
     struct Pair { public int A, B, Stamp; }

@@ -275,6 +275,10 @@ public class TriggerTests
                 var piece = f.Box($"P{i}", new Vec3((i % 8) * 1.5f - 5.5f, 0.2f, (i / 8) * 2f), new Vec3(0.5f, 0.3f, 0.7f), trigger: true, yaw: (i % 3) * 30f);
                 f.Kinematic(piece);
             }
+            // Large colliders of no body: a floor, a long volume at the edge, and a wide gate that moves.
+            f.Box("Floor", new Vec3(0, -0.5f, 30f), new Vec3(14f, 1f, 70f));
+            f.Box("Edge", new Vec3(7.5f, 0f, 30f), new Vec3(1f, 2f, 70f), trigger: true, log: true);
+            var gate = f.Box("Gate", new Vec3(0, 1f, 20f), new Vec3(16f, 3f, 10f), trigger: true, log: true);
             var eyes = new List<BoxCollider>();
             for (int i = 0; i < 3; i++)
             {
@@ -291,6 +295,7 @@ public class TriggerTests
                     eyes[i].Transform.Position = new Vec3(MathF.Sin(t) * 6f, 6f, 30f + MathF.Sin(t * 0.8f) * 34f);
                     eyes[i].Transform.Rotation = Quat.Euler(0, yaw + MathF.Sin(t * 1.7f) * 20f, 0);
                 }
+                gate.Transform.Position = new Vec3(0, 1f, 20f + (step / 40) * 7f);
                 f.Step();
             }
             return f.Log;
