@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.Actions.Management;
 
 namespace Korvo.Appearance;
 
@@ -7,6 +8,8 @@ public enum PoseKind
 {
     /// <summary>Standing, arms relaxed.</summary>
     Idle,
+    /// <summary>Waiting for the start: turned to the camera, waving now and then.</summary>
+    Greet,
     /// <summary>The run cycle, paced by the distance actually covered.</summary>
     Run,
     /// <summary>Riding rails: arms out for balance.</summary>
@@ -39,6 +42,8 @@ public enum LoseMood
 /// cycle, how far the character really moved) and sets the local rotations of the limb entities
 /// under "Body", the body's lift and tilt, and which mouth the face shows. Poses cross-fade over
 /// a few frames and no limb ever turns faster than a set rate, so nothing pops.
+/// Before the character sets off and on the podium the body turns to face the camera, which
+/// otherwise sees only the backs of the runners' heads.
 /// </summary>
 /// <remarks>
 /// Late frame: the animator has stepped and the character has moved in this frame's frame phase.
@@ -72,13 +77,26 @@ public sealed class CharacterPose : Component
     /// <summary>Downward speed above which a knocked character counts as falling through the air.</summary>
     internal float fallSpeed = 2.5f;
     internal LoseMood loseMood = LoseMood.Clap;
+    /// <summary>Fastest the body turns to or from the camera, in degrees per second.</summary>
+    internal float faceTurnSpeed = 540f;
+    /// <summary>Share of the camera's height above the eyes (as an angle) the head tips back to meet it.</summary>
+    internal float lookUpShare = 0.5f;
+    /// <summary>Most the head tips back to look up at the camera, in degrees.</summary>
+    internal float maxLookUp = 24f;
 
     const float SpeedSmoothing = 0.08f;
     const float FallSmoothing = 0.1f;
     /// <summary>A move longer than this in one frame is a placement, not running.</summary>
     const float TeleportDistance = 2f;
+    /// <summary>Seconds in which the turn to the camera closes most of what is left once under its top speed.</summary>
+    const float FaceSmoothing = 0.12f;
+    /// <summary>One greeting cycle: a wave, then a rest.</summary>
+    const float GreetCycle = 3.4f;
 
     Animator? _animator;
+    ActionSchedulerBase? _scheduler;
+    bool _setOff;
+    float _facing, _lookUp, _greetOffset;
     Transform? _body;
     readonly Transform?[] _limbs = new Transform?[LimbCount];
     readonly Quat[] _rest = new Quat[LimbCount + 1];
@@ -119,6 +137,10 @@ public sealed class CharacterPose : Component
     public float FullStrideLength => 4f * legLength * Scale * MathF.Sin(maxLegSwing * Mathf.Deg2Rad);
     /// <summary>The most any limb turns in one frame of <paramref name="deltaTime"/> seconds.</summary>
     public float MaxTurnPerFrame(float deltaTime) => maxTurnSpeed * deltaTime;
+    /// <summary>How far the body is turned about the vertical from the root's forward, in degrees (0..360).</summary>
+    public float Facing => _facing - 360f * MathF.Floor(_facing / 360f);
+    /// <summary>Whether the pose shows the face to the camera: waiting at the start and on the podium.</summary>
+    public bool FacesCamera => _kind is PoseKind.Greet or PoseKind.Celebrate or PoseKind.Clap or PoseKind.Droop;
     /// <summary>Whether the face shows its smile.</summary>
     public bool Smiling => _smile != null && _smile.ActiveSelf;
 
@@ -132,6 +154,7 @@ public sealed class CharacterPose : Component
     protected override void OnCreated()
     {
         _animator = GetComponentInChildren<Animator>(true);
+        _scheduler = GetComponent<ActionSchedulerBase>();
         _body = Transform.Find("Body");
         if (_body == null) return;
         _bodyRest = _body.LocalPosition;
@@ -167,6 +190,9 @@ public sealed class CharacterPose : Component
         _blend = MathF.Min(1f, _blend + dt / MathF.Max(blendTime, 1e-3f));
 
         Compose(_kind, PoseTime(), _phase, _amount, _target, out _targetLift);
+        TurnToCamera(dt);
+        _target[BodySlot].Y += _facing;
+        _target[(int)Limb.Head].X -= _lookUp;
         float w = _blend * _blend * (3f - 2f * _blend);
         float maxTurn = MaxTurnPerFrame(dt);
         for (int i = 0; i <= LimbCount; i++)
@@ -184,7 +210,14 @@ public sealed class CharacterPose : Component
     void Measure(float dt)
     {
         Vec3 p = Transform.Position;
-        if (!_hasLast) { _lastPosition = p; _hasLast = true; }
+        if (!_hasLast)
+        {
+            _lastPosition = p;
+            _hasLast = true;
+            // Where the runner stands sets when it waves, so a row of them doesn't wave in step.
+            float f = MathF.Abs(p.X) * 0.37f + MathF.Abs(p.Z) * 0.23f;
+            _greetOffset = (f - MathF.Floor(f)) * GreetCycle;
+        }
         Vec3 d = p - _lastPosition;
         _lastPosition = p;
         float ground = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
@@ -205,6 +238,8 @@ public sealed class CharacterPose : Component
 
     PoseKind Decide()
     {
+        // Set off once the scheduler has run any action: the race has begun for this character.
+        if (_scheduler?.CurrentAction != null) _setOff = true;
         string state = _animator?.CurrentStateName ?? "";
         switch (state)
         {
@@ -214,13 +249,45 @@ public sealed class CharacterPose : Component
             case "FallFlat": return PoseKind.FallFlat;
             case "WinGame": return PoseKind.Celebrate;
             case "LoseGame": return loseMood == LoseMood.Droop ? PoseKind.Droop : PoseKind.Clap;
-            default: return PoseKind.Idle;
+            default: return _scheduler != null && !_setOff ? PoseKind.Greet : PoseKind.Idle;
         }
     }
 
+    /// <summary>
+    /// Moves the body's turn about the vertical towards the camera while the pose shows the face,
+    /// and back to the root's forward otherwise; eased in, never faster than the turn speed.
+    /// </summary>
+    void TurnToCamera(float dt)
+    {
+        float target = 0f, lookUp = 0f;
+        if (FacesCamera && World.MainCamera is { } cam)
+        {
+            Vec3 d = Transform.InverseTransformPoint(cam.Transform.Position);
+            float across = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            if (across > 1e-3f)
+            {
+                target = MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg;
+                // A drooping loser keeps its head down.
+                float above = d.Y - (_limbs[(int)Limb.Head]?.LocalPosition.Y ?? 0f);
+                if (_kind != PoseKind.Droop)
+                    lookUp = Mathf.Clamp(MathF.Atan2(above, across) * Mathf.Rad2Deg * lookUpShare, 0f, maxLookUp);
+            }
+        }
+        float k = MathF.Min(1f, dt / FaceSmoothing), cap = faceTurnSpeed * dt;
+        _facing += Mathf.Clamp(Mathf.DeltaAngle(_facing, target) * k, -cap, cap);
+        _facing -= 360f * MathF.Floor((_facing + 180f) / 360f);
+        _lookUp += Mathf.Clamp((lookUp - _lookUp) * k, -cap, cap);
+    }
+
     // The animator's clock for poses that are its states (a repeated hit starts its stagger
-    // again); the pose's own clock for a tumble, which is no state of its own.
-    float PoseTime() => _kind == PoseKind.Tumble || _animator == null ? _kindTime : _animator.CurrentStateTime;
+    // again); the pose's own clock for a tumble, which is no state of its own, and for the
+    // greeting, offset per runner.
+    float PoseTime() => _kind switch
+    {
+        PoseKind.Greet => _kindTime + _greetOffset,
+        PoseKind.Tumble => _kindTime,
+        _ => _animator == null ? _kindTime : _animator.CurrentStateTime,
+    };
 
     void Apply()
     {
@@ -232,7 +299,7 @@ public sealed class CharacterPose : Component
         _body!.LocalRotation = r;
         _body.LocalPosition = _bodyRest + _lift + pivot - r * pivot;
 
-        bool smile = _kind == PoseKind.Celebrate;
+        bool smile = _kind is PoseKind.Celebrate or PoseKind.Greet;
         if (_smile != null && _smile.ActiveSelf != smile) _smile.SetActive(smile);
         if (_mouth != null && _mouth.ActiveSelf == smile) _mouth.SetActive(!smile);
     }
@@ -257,6 +324,24 @@ public sealed class CharacterPose : Component
                 armL = new Vec3(0f, 0f, -5f);
                 armR = new Vec3(0f, 0f, 5f);
                 break;
+
+            case PoseKind.Greet:
+            {
+                // A wave of the right hand for half the cycle, then a rest, weight shifting from
+                // foot to foot and the head tipped up to the camera above.
+                float u = time - GreetCycle * MathF.Floor(time / GreetCycle);
+                float up = Smooth(u / 0.3f) * (1f - Smooth((u - 1.5f) / 0.35f));
+                float wave = 18f * MathF.Sin(tau * 2.2f * u) * up;
+                float sway = MathF.Sin(tau * 0.4f * time);
+                armL = new Vec3(0f, 0f, -6f);
+                armR = new Vec3(-10f * up, 0f, 6f + 134f * up + wave);
+                hips = new Vec3(0f, 0f, 3f * sway);
+                torso = new Vec3(-8f, 0f, -2f * sway - 3f * up);
+                head = new Vec3(0f, 0f, 6f * sway + 5f * up);
+                legL = new Vec3(0f, 0f, -2f - 2f * sway);
+                legR = new Vec3(0f, 0f, 2f - 2f * sway);
+                break;
+            }
 
             case PoseKind.Run:
             {
@@ -365,6 +450,12 @@ public sealed class CharacterPose : Component
                 lift = new Vec3(0f, -0.03f, 0f);
                 break;
         }
+    }
+
+    static float Smooth(float x)
+    {
+        x = Mathf.Clamp01(x);
+        return x * x * (3f - 2f * x);
     }
 
     /// <summary>

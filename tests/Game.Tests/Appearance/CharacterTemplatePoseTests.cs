@@ -22,7 +22,7 @@ public sealed class CharacterTemplatePoseTests : IDisposable
     [Theory]
     [InlineData("Characters/Player", LoseMood.Droop)]
     [InlineData("Characters/Opponent", LoseMood.Clap)]
-    public void Each_character_has_a_posable_figure_with_eyes_a_mouth_and_a_hidden_grin(string path, LoseMood mood)
+    public void Each_character_has_a_posable_figure_with_eyes_a_mouth_and_a_grin(string path, LoseMood mood)
     {
         var c = _host.World.Instantiate(_host.World.Content!.LoadTemplate(path));
         _host.Step();
@@ -42,12 +42,14 @@ public sealed class CharacterTemplatePoseTests : IDisposable
         foreach (var part in new[] { "EyeLeft", "EyeRight", "Mouth" })
         {
             var t = head.Find(part);
-            Assert.True(t != null && t.Entity.ActiveSelf, $"{path} has no {part}");
+            Assert.True(t != null, $"{path} has no {part}");
             // On the front of the head, where the podium camera sees it.
             Assert.True(t!.LocalPosition.Z > 0.1f, $"{part} is not on the face");
         }
+        // Waiting for the start it greets the camera with the grin, the plain mouth hidden.
         var smile = head.Find("Smile")!;
-        Assert.False(smile.Entity.ActiveSelf);
+        Assert.Equal(PoseKind.Greet, pose.Kind);
+        Assert.True(smile.Entity.ActiveSelf && !head.Find("Mouth")!.Entity.ActiveSelf);
         var grin = smile.Entity.GetComponent<MeshRenderer>()!.CustomMesh;
         Assert.NotNull(grin);
         Assert.Equal(grin!.Vertices.Length, grin.Normals.Length);
