@@ -1,4 +1,6 @@
 using Engine;
+using Korvo.Actions;
+using Korvo.Actions.Management;
 using Korvo.Appearance;
 using Limb = Korvo.Appearance.CharacterPose.Limb;
 
@@ -7,9 +9,24 @@ namespace Game.Tests.Appearance;
 /// <summary>
 /// A figure built like the shipped characters (a root with the animator and the pose component,
 /// a "Body" with hips, torso, head with mouths, arms and legs), moved by hand frame by frame.
+/// With <c>waitsForStart</c> it has a scheduler that has not run an action yet, as a character
+/// before the start tap; with <c>camera</c> a camera stands at that world point.
 /// </summary>
 internal sealed class Figure
 {
+    /// <summary>Stands in for a movement action; the scheduler only needs something to start.</summary>
+    sealed class Running : Component, IAction
+    {
+        public bool IsActive { get; private set; }
+        public void Activate() => IsActive = true;
+        public void Deactivate() => IsActive = false;
+    }
+
+    sealed class Scheduler : ActionSchedulerBase
+    {
+        public override void StartDefaultActions() => StartAction<Running>();
+    }
+
     public const float Dt = 1f / 60f;
     public const float ArmLength = 0.56f, LegLength = 0.87f;
     public readonly HeadlessHost Host = new();
@@ -19,13 +36,24 @@ internal sealed class Figure
     /// <summary>World units per second the root is moved by each step, before the step runs.</summary>
     public Vec3 Velocity;
 
-    public Figure(LoseMood mood = LoseMood.Clap, float scale = 1f)
+    public Figure(LoseMood mood = LoseMood.Clap, float scale = 1f, bool waitsForStart = false, Vec3? camera = null)
     {
         var w = Host.World;
+        if (camera is { } at)
+            Camera = w.Instantiate(new CodeTemplate("Camera", c =>
+            {
+                c.Transform.Position = at;
+                c.AddComponent<Engine.Camera>();
+            })).Transform;
         Root = w.Instantiate(new CodeTemplate("Runner", r =>
         {
             r.Transform.LocalScale = Vec3.One * scale;
             r.AddComponent<Animator>();
+            if (waitsForStart)
+            {
+                r.AddComponent<Running>();
+                r.AddComponent<Scheduler>();
+            }
             r.AddComponent<CharacterPose>().loseMood = mood;
             var body = w.CreatePendingEntity("Body", r.Transform);
             Part("Hips", body, new Vec3(0, 0.95f, 0));
@@ -59,6 +87,25 @@ internal sealed class Figure
             Root.Transform.Position += Velocity * Dt;
             Host.Step();
         }
+    }
+
+    public readonly Transform? Camera;
+
+    /// <summary>The start tap, as the character's scheduler gets it.</summary>
+    public void SetOff() => Root.GetComponent<Scheduler>()!.StartDefaultActions();
+
+    /// <summary>Degrees, about the vertical, between where the body's front points and <paramref name="toward"/> (a world direction).</summary>
+    public float BodyOffFrom(Vec3 toward)
+    {
+        Vec3 front = Pose.BodyTransform!.Forward;
+        return Vec3.Angle(new Vec3(front.X, 0f, front.Z), new Vec3(toward.X, 0f, toward.Z));
+    }
+
+    /// <summary>Degrees by which the face points above the horizontal.</summary>
+    public float FaceUp()
+    {
+        Vec3 f = Limb(CharacterPose.Limb.Head).Forward;
+        return MathF.Atan2(f.Y, MathF.Sqrt(f.X * f.X + f.Z * f.Z)) * Mathf.Rad2Deg;
     }
 
     public Transform Limb(Limb limb) => Pose.LimbTransform(limb)!;
@@ -312,5 +359,86 @@ public sealed class CharacterPoseTests
         Watch(60);
         f.Enter("LoseGame");
         Watch(60);
+    }
+
+    public static TheoryData<string, LoseMood, float, float, float, PoseKind> Facings => new()
+    {
+        // what the figure does, lose mood, camera x and z (9 above the ground), root's turn, pose shown
+        { "Waiting", LoseMood.Clap, 0f, -8f, 0f, PoseKind.Greet },
+        { "Waiting", LoseMood.Clap, 5f, -6f, 0f, PoseKind.Greet },
+        { "WinGame", LoseMood.Clap, 0f, -8f, 25f, PoseKind.Celebrate },
+        { "LoseGame", LoseMood.Clap, -4f, -7f, -40f, PoseKind.Clap },
+        { "LoseGame", LoseMood.Droop, 0f, -8f, 180f, PoseKind.Droop },
+        // Racing away from the camera: the back shows, as it should.
+        { "Run", LoseMood.Clap, 0f, -8f, 0f, PoseKind.Run },
+    };
+
+    [Theory]
+    [MemberData(nameof(Facings))]
+    public void Waiting_at_the_start_and_on_the_podium_the_body_faces_the_camera_and_the_root_never_turns(
+        string doing, LoseMood mood, float cameraX, float cameraZ, float rootYaw, PoseKind expected)
+    {
+        var camera = new Vec3(cameraX, 9f, cameraZ);
+        var f = new Figure(mood, waitsForStart: doing is "Waiting" or "Run", camera: camera);
+        var rootTurn = Quat.Euler(0f, rootYaw, 0f);
+        f.Root.Transform.Rotation = rootTurn;
+        f.Step(5);
+        if (doing == "Run") f.SetOff();
+        if (doing != "Waiting") f.Enter(doing);
+        f.Velocity = doing == "Run" ? rootTurn * new Vec3(0f, 0f, 6f) : Vec3.Zero;
+        f.Step(60);
+
+        Assert.Equal(expected, f.Pose.Kind);
+        Assert.True(Quat.Angle(f.Root.Transform.Rotation, rootTurn) < 0.01f, "the pose turned the root");
+        Vec3 toCamera = camera - f.Root.Transform.Position;
+        if (f.Pose.FacesCamera)
+            Assert.True(f.BodyOffFrom(toCamera) < 3f, $"{expected}: the body is {f.BodyOffFrom(toCamera):0.0} degrees off the camera");
+        else
+            Assert.True(f.BodyOffFrom(f.Root.Transform.Forward) < 3f, $"{expected}: the body is turned from the way it runs");
+        // The camera is above: a face that shows tips up to it; a drooping loser's hangs.
+        if (expected is PoseKind.Greet or PoseKind.Celebrate or PoseKind.Clap)
+            Assert.True(f.FaceUp() > 10f, $"{expected}: the face points {f.FaceUp():0.0} degrees up");
+        if (expected == PoseKind.Droop)
+            Assert.True(f.FaceUp() < -15f, $"the loser looks up ({f.FaceUp():0.0})");
+        Assert.Equal(expected is PoseKind.Greet or PoseKind.Celebrate, f.Pose.Smiling);
+    }
+
+    [Fact]
+    public void A_waiting_runner_waves_now_and_then_and_setting_off_turns_it_back_to_the_course_over_frames()
+    {
+        var f = new Figure(waitsForStart: true, camera: new Vec3(0f, 9f, -8f));
+        f.Step(30);
+        float highest = float.MinValue, lowest = float.MaxValue;
+        for (int i = 0; i < 240; i++)
+        {
+            f.Step();
+            float hand = f.Hand(Limb.ArmRight).Y - f.Shoulder(Limb.ArmRight).Y;
+            highest = MathF.Max(highest, hand);
+            lowest = MathF.Min(lowest, hand);
+        }
+        Assert.Equal(PoseKind.Greet, f.Pose.Kind);
+        Assert.True(highest > 0.3f && lowest < -0.4f, $"the right hand goes from {lowest} to {highest} over the shoulder");
+
+        var body = f.Pose.BodyTransform!;
+        float cap = f.Pose.MaxTurnPerFrame(Figure.Dt) + 0.01f;
+        Quat last = body.LocalRotation;
+        f.SetOff();
+        f.Enter("Run");
+        f.Velocity = new Vec3(0f, 0f, 6f);
+        int frames = 0;
+        while (f.BodyOffFrom(Vec3.Forward) > 3f)
+        {
+            f.Step();
+            frames++;
+            float turn = Quat.Angle(last, body.LocalRotation);
+            Assert.True(turn <= cap, $"the body turned {turn:0.0} degrees in frame {frames}");
+            last = body.LocalRotation;
+            Assert.True(frames < 60, "the runner still faces the camera a second after the start");
+        }
+        // A turn, not a jump: spread over a quarter of a second or more.
+        Assert.True(frames >= 15, $"the turn back took only {frames} frames");
+        Assert.Equal(PoseKind.Run, f.Pose.Kind);
+        Assert.False(f.Pose.Smiling);
+        Assert.True(Quat.Angle(f.Root.Transform.Rotation, Quat.Identity) < 0.01f, "the pose turned the root");
     }
 }

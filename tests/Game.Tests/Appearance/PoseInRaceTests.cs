@@ -20,11 +20,19 @@ public sealed class PoseInRaceTests : IDisposable
         var world = GameSession.Create(new GameOptions { Seed = 1, Level = 5, DataDir = _data.Path, InMemorySettings = true });
         var host = new HeadlessHost(world);
         var bot = new Autoplay();
-        host.InputScript = _ => bot.Next(world);
         host.StepUntil(() => world.FindFirst<PlayerJoystickMovement>() != null, 120, "a player in the level");
         var player = world.FindFirst<PlayerJoystickMovement>()!;
         var pose = player.GetComponent<CharacterPose>()!;
         var ride = player.GetComponent<PathFollowMovementBase>()!;
+
+        // Before the start tap every runner greets the camera, which stands behind them.
+        host.Step(60);
+        Assert.All(world.FindAll<CharacterPose>(), p =>
+        {
+            Assert.Equal(PoseKind.Greet, p.Kind);
+            Assert.True(Facing(p) < 5f, $"{p.Entity.Name} is {Facing(p):0.0} degrees off the camera");
+        });
+        host.InputScript = _ => bot.Next(world);
 
         var seen = new List<PoseKind>();
         bool slidOnRide = false;
@@ -43,10 +51,18 @@ public sealed class PoseInRaceTests : IDisposable
         Assert.True(pose.Cycles > 10, $"the player ran only {pose.Cycles} cycles");
         Assert.Equal(PoseKind.Celebrate, pose.Kind);
         Assert.True(pose.Smiling);
+        Assert.True(Facing(pose) < 5f, $"the winner is {Facing(pose):0.0} degrees off the camera");
         // The two rivals on the podium applaud; nobody else stays in the picture.
         var rivals = world.FindAll<CharacterPose>().Where(p => p != pose).ToList();
         Assert.Equal(2, rivals.Count);
         Assert.All(rivals, r => Assert.Equal(PoseKind.Clap, r.Kind));
         Assert.Equal(0, world.Log.CountOf(LogLevel.Error));
+
+        // Degrees about the vertical between the body's front and the camera.
+        float Facing(CharacterPose p)
+        {
+            Vec3 front = p.BodyTransform!.Forward, to = world.MainCamera!.Transform.Position - p.Transform.Position;
+            return Vec3.Angle(new Vec3(front.X, 0f, front.Z), new Vec3(to.X, 0f, to.Z));
+        }
     }
 }
