@@ -11,7 +11,7 @@ namespace Engine;
 /// updates animation once per frame. A trigger stays set until a transition consumes it or it is
 /// reset. There is one layer; its state is the "first layer" state the game asks about.
 /// </remarks>
-public sealed class Animator : Component
+public sealed class Animator : Component, IContentValidated
 {
     readonly Dictionary<string, float> _floats = new();
     readonly Dictionary<string, bool> _bools = new();
@@ -88,6 +88,15 @@ public sealed class Animator : Component
         int i = IndexOf(stateName);
         if (i < 0) throw new ArgumentException($"Animator has no state \"{stateName}\".", nameof(stateName));
         Enter(i);
+    }
+
+    /// <summary>A graph from content that names states it doesn't have, or names one twice; checked when the copy is built.</summary>
+    public string? ContentProblem()
+    {
+        if (Graph == null) return null;
+        try { Compile(Graph); }
+        catch (InvalidOperationException e) { return e.Message; }
+        return null;
     }
 
     /// <summary>Builds the graph and enters its default state when none has been given yet.</summary>

@@ -96,6 +96,8 @@ internal sealed class EntityBuilder
                 Report(a.Scope.Fail($"{a.Place}.fields.{m.Name}",
                     $"{type.Name} on '{a.Component.Entity.Path}' needs '{m.Name}', and it is not set"));
             }
+            if (a.Component is IContentValidated validated && validated.ContentProblem() is { } problem)
+                Report(a.Scope.Fail(a.Place, $"{type.Name} on '{a.Component.Entity.Path}': {problem}"));
             foreach (var need in RequiredMembers.Besides(type))
             {
                 if (a.Component.Entity.GetComponent(need) != null) continue;

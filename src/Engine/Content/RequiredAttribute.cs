@@ -28,6 +28,17 @@ public sealed class RequiresComponentAttribute : Attribute
     public Type Type { get; }
 }
 
+/// <summary>
+/// A component that can tell, once content has set its fields, whether they make sense together
+/// (an animator's graph naming only states it has). A problem it names is a content error at
+/// load, at the component's place in its file, instead of an exception when it is created.
+/// </summary>
+public interface IContentValidated
+{
+    /// <summary>What is wrong with the fields content set, or null when nothing is; called before any phase runs.</summary>
+    string? ContentProblem();
+}
+
 /// <summary>Finds what a component type needs set or beside it (<see cref="RequiredAttribute"/>, <see cref="RequiresComponentAttribute"/>), once per type.</summary>
 internal static class RequiredMembers
 {
@@ -35,7 +46,8 @@ internal static class RequiredMembers
     static readonly ConcurrentDictionary<Type, Type[]> s_besides = new();
 
     /// <summary>Whether a component of <paramref name="type"/> has anything to check once built.</summary>
-    public static bool AnyFor(Type type) => Of(type).Length > 0 || Besides(type).Length > 0;
+    public static bool AnyFor(Type type)
+        => Of(type).Length > 0 || Besides(type).Length > 0 || typeof(IContentValidated).IsAssignableFrom(type);
 
     /// <summary>The component types that must be on the same entity as one of <paramref name="type"/>.</summary>
     public static Type[] Besides(Type type) => s_besides.GetOrAdd(type, static t =>

@@ -162,4 +162,18 @@ public class ContentSafetyTests
         Assert.NotNull(new World().Instantiate(lib.LoadTemplate("Paired")).GetComponent<CtNeedsCollider>());
         Assert.Equal(new[] { "Lonely.json" }, ContentChecker.CheckAll(folder.Root).Problems.Select(p => p.File));
     }
+
+    [Fact]
+    public void A_component_that_finds_its_own_fields_inconsistent_is_a_content_error_at_load()
+    {
+        using var folder = new ContentFolder(("Door", """
+            { "entity": { "name": "D", "components": [ { "type": "Animator", "fields": { "Graph": {
+                "DefaultState": "Shut", "States": [ { "Name": "Shut" } ],
+                "Transitions": [ { "To": "Opne", "Conditions": [] } ] } } } ] } }
+            """));
+        var e = Assert.Throws<ContentException>(() => new World().Instantiate(folder.Library().LoadTemplate("Door")));
+        Assert.Equal(("Door.json", "entity.components[0]"), (e.File, e.Place));
+        Assert.Contains("unknown state \"Opne\"", e.Problem);
+        Assert.Single(ContentChecker.CheckAll(folder.Root).Problems);
+    }
 }

@@ -42,6 +42,7 @@ public class SceneLoadFailureTests
         { "the arena template broken", "ArenaVariants/Main/Arena1.json", @"^\{", "{ \"oops\": 1,", "unknown key 'oops'" },
         // The opponent's navigation movement finds its agent beside it when it is created.
         { "an opponent without its agent", "Characters/Opponent.json", @"^\s*\{ ""type"": ""NavAgent"".*\n", "", "needs a NavAgent on the same entity" },
+        { "an animator state misspelt", "Rigs/CameraRig.json", @"""To"": ""EndGame""", @"""To"": ""EndGAme""", "names unknown state \"EndGAme\"" },
         // Loaded by the piece spawner in its started phase, once the level is up.
         { "a colour atlas broken", "Materials/PlayerAtlasColors/Grey.json", @"^\{", "{ oops", "malformed JSON" },
     };
