@@ -15,6 +15,10 @@ public sealed record BotSkill
     public float MissChance { get; init; }
     /// <summary>It may believe its stack holds up to this many pieces more than it does.</summary>
     public int Overcount { get; init; }
+    /// <summary>Keeps this far from a floor's open side: pieces nearer the edge are left, so a bump doesn't knock it off.</summary>
+    public float EdgeMargin { get; init; }
+    /// <summary>Leaves pieces with a rival this near them (world units); 0 goes for any.</summary>
+    public float CrowdRadius { get; init; }
     /// <summary>Frames between two choices of goal.</summary>
     public int RethinkFrames { get; init; } = 6;
 
@@ -29,6 +33,8 @@ public sealed record BotSkill
         OnScreenOnly = true,
         MissChance = 0.12f,
         Overcount = 2,
+        EdgeMargin = 2f,
+        CrowdRadius = 1.6f,
         RethinkFrames = 9,
     };
 

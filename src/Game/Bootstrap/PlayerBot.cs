@@ -28,6 +28,9 @@ public sealed class PlayerBot
     readonly RandomSource _random;
     readonly List<CollectibleBehaviour> _pieces = new();
     readonly List<PassableBase> _passables = new();
+    readonly List<Korvo.Environment.BoundHolders.StageBounds.BoundHolder> _floors = new();
+    // Where the other runners stand, as seen on screen; nothing else about them is read.
+    readonly List<CharacterCollectBehaviour> _runners = new();
     // Pieces given up on: gone for too long without being picked up (out of reach, on something).
     readonly HashSet<CollectibleBehaviour> _givenUp = new();
     float _targetSince;
@@ -199,6 +202,16 @@ public sealed class PlayerBot
         }
 
         var camera = _skill.OnScreenOnly ? world.MainCamera : null;
+        if (_skill.EdgeMargin > 0f)
+        {
+            _floors.Clear();
+            world.FindAll(_floors);
+        }
+        if (_skill.CrowdRadius > 0f)
+        {
+            _runners.Clear();
+            world.FindAll(_runners);
+        }
         _pieces.Clear();
         world.FindAll(_pieces);
         float best = float.PositiveInfinity;
@@ -217,6 +230,8 @@ public sealed class PlayerBot
                 // Pieces behind the next obstacle can't be reached yet.
                 if (p.Z > gateZ - 0.3f || p.Z < me.Z - behind) continue;
                 if (camera != null && !ScreenSight.OnScreen(camera, world.Screen, p)) continue;
+                if (_skill.EdgeMargin > 0f && NearAnEdge(p)) continue;
+                if (_skill.CrowdRadius > 0f && Crowded(p)) continue;
                 float dist = (new Vec2(p.X - me.X, p.Z - me.Z)).SqrLength;
                 if (dist < best) { best = dist; chosen = piece; }
             }
@@ -263,6 +278,33 @@ public sealed class PlayerBot
         }
         goal = me + new Vec3(0, 0, 5f);
         return true;
+    }
+
+    /// <summary>Whether another runner stands near a point: going there means a bump.</summary>
+    bool Crowded(Vec3 p)
+    {
+        float r2 = _skill.CrowdRadius * _skill.CrowdRadius;
+        foreach (var runner in _runners)
+        {
+            if (runner == _collector) continue;
+            Vec3 q = runner.Transform.Position;
+            if (new Vec2(q.X - p.X, q.Z - p.Z).SqrLength < r2) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a point lies within the edge margin of the open side of the floor under it.</summary>
+    bool NearAnEdge(Vec3 p)
+    {
+        foreach (var floor in _floors)
+        {
+            var box = floor.GetComponent<Collider>();
+            if (box == null) continue;
+            var b = box.Bounds;
+            if (p.Z < b.Min.Z || p.Z > b.Max.Z) continue;
+            return MathF.Abs(p.X - b.Center.X) > b.Extents.X - _skill.EdgeMargin;
+        }
+        return false;
     }
 
     static Vec3 ObstacleCentre(PassableBase p)
