@@ -33,8 +33,8 @@ public sealed record BotSkill
         OnScreenOnly = true,
         MissChance = 0.12f,
         Overcount = 2,
-        EdgeMargin = 2f,
-        CrowdRadius = 1.6f,
+        EdgeMargin = 2.5f,
+        CrowdRadius = 2.2f,
         RethinkFrames = 9,
     };
 

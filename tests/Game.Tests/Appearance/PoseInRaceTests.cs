@@ -16,8 +16,8 @@ public sealed class PoseInRaceTests : IDisposable
     [Fact]
     public void The_player_runs_slides_along_the_rails_and_celebrates_a_win_while_the_rivals_clap()
     {
-        // Level 5 plays the second arena, whose second stage ends in rails; the bot wins it.
-        var world = GameSession.Create(new GameOptions { Seed = 1, Level = 5, DataDir = _data.Path, InMemorySettings = true });
+        // Level 15 plays Arena2, whose second stage ends in rails; the bot wins it.
+        var world = GameSession.Create(new GameOptions { Seed = 1, Level = 15, DataDir = _data.Path, InMemorySettings = true });
         var host = new HeadlessHost(world);
         var bot = new Autoplay();
         host.StepUntil(() => world.FindFirst<PlayerJoystickMovement>() != null, 120, "a player in the level");

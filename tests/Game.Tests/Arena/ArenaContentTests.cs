@@ -143,10 +143,10 @@ public class ArenaContentTests
     [Theory]
     [InlineData(0, "Arena1")]
     [InlineData(2, "Arena1")]
-    [InlineData(5, "Arena2")]
-    [InlineData(10, "Arena3")]
-    [InlineData(15, "Arena4")]
-    [InlineData(24, "Arena5")]
+    [InlineData(5, "Arena3")]
+    [InlineData(10, "Arena5")]
+    [InlineData(15, "Arena2")]
+    [InlineData(24, "Arena4")]
     [InlineData(25, "Arena1")]   // past the end of the names
     public void EveryLevelSceneBuildsItsArenaAndFillsTheFirstStage(int level, string arenaName)
     {

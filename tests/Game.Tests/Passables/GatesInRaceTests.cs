@@ -24,10 +24,10 @@ public sealed class GatesInRaceTests : IDisposable
     // Each arena once (levels 5 apart), on all three level scenes.
     [Theory]
     [InlineData(0, "Arena1")]
-    [InlineData(5, "Arena2")]
-    [InlineData(10, "Arena3")]
-    [InlineData(15, "Arena4")]
-    [InlineData(20, "Arena5")]
+    [InlineData(5, "Arena3")]
+    [InlineData(10, "Arena5")]
+    [InlineData(15, "Arena2")]
+    [InlineData(20, "Arena4")]
     public void Walls_hold_back_a_short_stack_and_every_gate_deals_with_the_pieces_it_takes(int level, string arenaName)
     {
         var world = GameSession.Create(new GameOptions { Seed = 7, Level = level, DataDir = _data.Path, InMemorySettings = true });

@@ -26,12 +26,12 @@ public sealed class FinishInRaceTests : IDisposable
         _data.Dispose();
     }
 
-    // The first three arenas, each on a race the bot wins (it loses some: opponents knock it off
-    // now and then); Arena2 and Arena3 have rails.
+    // The three hand-made arenas, each on a race the bot wins (it loses some: opponents knock it
+    // off now and then); Arena2 and Arena3 have rails.
     [Theory]
     [InlineData(0, "Arena1", 5)]
-    [InlineData(5, "Arena2", 5)]
-    [InlineData(10, "Arena3", 7)]
+    [InlineData(15, "Arena2", 5)]
+    [InlineData(5, "Arena3", 5)]
     public void The_bot_rides_the_rails_reaches_the_finish_first_and_wins_the_level(int level, string arenaName, int seed)
     {
         var world = GameSession.Create(new GameOptions { Seed = seed, Level = level, DataDir = _data.Path, InMemorySettings = true });

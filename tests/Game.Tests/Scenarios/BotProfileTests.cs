@@ -107,7 +107,11 @@ public sealed class BotProfileTests : IDisposable
         Assert.False(run.Report.PlayerFell);
         Assert.Equal(3, run.Report.Opponents.Count);
         Assert.DoesNotContain(run.Report.Opponents, o => o.Finished);
-        Assert.Equal(new[] { 2, 3, 4 }, run.Report.Opponents.Select(o => o.Place!.Value).Order());
+        // Behind the player, each in its own place; one that fell before the end has none.
+        var places = run.Report.Opponents.Where(o => o.Place != null).Select(o => o.Place!.Value).ToList();
+        Assert.Equal(places.Distinct().Count(), places.Count);
+        Assert.All(places, p => Assert.InRange(p, 2, 4));
+        Assert.All(run.Report.Opponents.Where(o => o.Place == null), o => Assert.True(o.Fell));
     }
 
     [Fact]
