@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Desktop;
@@ -54,7 +53,7 @@ void main() {
     /// <summary>Call with the window open. <paramref name="enabled"/> null chooses by the driver.</summary>
     public EdgeSmoothing(bool? enabled = null)
     {
-        Renderer = GlRenderer();
+        Renderer = GlDriver.Renderer();
         Enabled = enabled ?? WorthIt(Renderer);
         if (!Enabled) return;
         _shader = Raylib.LoadShaderFromMemory(null, Fragment);
@@ -73,22 +72,6 @@ void main() {
         foreach (var name in software)
             if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return false;
         return true;
-    }
-
-    /// <summary>
-    /// The current context's GL_RENDERER string, asked of the system's OpenGL library (the one the
-    /// window's context came from); null where that library or its entry can't be found.
-    /// </summary>
-    static unsafe string? GlRenderer()
-    {
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var handle)) return null;
-        if (!NativeLibrary.TryGetExport(handle, "glGetString", out var entry)) return null;
-        const uint GlRendererName = 0x1F01;
-        var text = ((delegate* unmanaged<uint, nint>)entry)(GlRendererName);
-        return text == 0 ? null : Marshal.PtrToStringUTF8(text);
     }
 
     /// <summary>Starts drawing the scene into the off-screen picture, made to the window's size.</summary>

@@ -219,6 +219,9 @@ void main() {
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        // Start the driver on the scene now: a software rasteriser fills it on its own threads
+        // while the interface is drawn (about 0.7 ms of a frame here), not after the swap asks.
+        GlDriver.Flush();
     }
 
     /// <summary>
