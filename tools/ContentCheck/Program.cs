@@ -10,25 +10,26 @@ public static class Program
     {
         string? dir = null;
         int? cases = null;
-        int seed = 1;
+        int seed = 1, frames = 40;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--content" && i + 1 < args.Length) dir = args[++i];
-            else if (args[i] is "--cases" or "--seed" && i + 1 < args.Length)
+            else if (args[i] is "--cases" or "--seed" or "--frames" && i + 1 < args.Length)
             {
                 string name = args[i], text = args[++i];
-                if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n) || (name == "--cases" && n < 1))
+                bool positive = name != "--seed";
+                if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n) || (positive && n < 1))
                 {
-                    Console.Error.WriteLine($"ContentCheck: {name} needs a whole number{(name == "--cases" ? " from 1 up" : "")}, not '{text}'");
+                    Console.Error.WriteLine($"ContentCheck: {name} needs a whole number{(positive ? " from 1 up" : "")}, not '{text}'");
                     return 2;
                 }
-                if (name == "--cases") cases = n; else seed = n;
+                if (name == "--cases") cases = n; else if (name == "--frames") frames = n; else seed = n;
             }
             else if (args[i] is "-h" or "--help")
             {
                 Console.WriteLine("usage: ContentCheck [--content DIR]   (default: content/ of the repository, else beside the program)");
-                Console.WriteLine("       ContentCheck --cases N [--seed S] [--content DIR]");
-                Console.WriteLine("           break the content N times on purpose (seeded), boot and play each broken copy;");
+                Console.WriteLine("       ContentCheck --cases N [--seed S] [--frames F] [--content DIR]");
+                Console.WriteLine("           break the content N times on purpose (seeded), boot and play each broken copy F frames (40);");
                 Console.WriteLine("           any failure but a content error, or a case that hangs, is reported and exits 1");
                 return 0;
             }
@@ -54,7 +55,7 @@ public static class Program
         // Content names the game's components; make sure their assembly is loaded before types are looked up.
         try { Assembly.Load("Game"); } catch (IOException) { }
 
-        if (cases is int count) return Fuzz(dir, count, seed);
+        if (cases is int count) return Fuzz(dir, count, seed, frames);
 
         var report = ContentChecker.CheckAll(dir);
         string shown = Path.GetRelativePath(Environment.CurrentDirectory, dir);
@@ -64,12 +65,13 @@ public static class Program
         return report.Problems.Count == 0 ? 0 : 1;
     }
 
-    static int Fuzz(string dir, int cases, int seed)
+    static int Fuzz(string dir, int cases, int seed, int frames)
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
         var outcomes = new SortedDictionary<string, int>(StringComparer.Ordinal);
         int faults = 0;
-        using var fuzz = new ContentFuzz(dir);
+        // A long case plays far into the race: give it time in proportion.
+        using var fuzz = new ContentFuzz(dir) { Frames = frames, TimeLimit = TimeSpan.FromSeconds(20 + frames / 20.0) };
         var results = fuzz.Run(seed, cases, c =>
         {
             outcomes[c.Outcome] = outcomes.GetValueOrDefault(c.Outcome) + 1;
