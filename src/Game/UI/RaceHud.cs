@@ -98,8 +98,9 @@ public sealed class RaceHud : Component
 
     protected override void OnStarted()
     {
-        LevelNumber = SaveSystem.Level + 1;
-        LevelText = "LEVEL " + LevelNumber.ToString(CultureInfo.InvariantCulture);
+        // The last level's number doesn't wrap round to a negative one.
+        LevelNumber = SaveSystem.NextLevel(SaveSystem.Level);
+        LevelText = "LEVEL " + ((long)SaveSystem.Level + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void OnLateFrame()

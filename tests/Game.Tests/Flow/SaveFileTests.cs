@@ -163,6 +163,20 @@ public class SaveFileTests
         Assert.Equal(0, SaveSystem.Level);
     }
 
+    [Fact]
+    public void The_largest_level_shows_its_number_without_wrapping_round()
+    {
+        using var data = new TempDir();
+        var world = GameSession.Create(new GameOptions { DataDir = data.Path, InMemorySettings = true, Level = int.MaxValue });
+        var host = new HeadlessHost(world);
+        for (int i = 0; i < 3; i++) host.Step();
+
+        Assert.Equal("LEVEL 2147483648", world.FindFirst<Korvo.UI.UIStart>()!.levelText.Text);
+        Assert.Equal("LEVEL 2147483648", world.FindFirst<Korvo.UI.RaceHud>()!.LevelText);
+        WinLoseHandler.OnLevelEnd(true);
+        Assert.Equal(int.MaxValue, SaveSystem.Level);
+    }
+
     /// <summary>Starts a session on the save folder; returns the warnings and errors printed while it started.</summary>
     static List<string> Start(string settingsDir)
     {
