@@ -22,7 +22,8 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 /// </summary>
 public sealed class Log
 {
-    readonly List<LogLine> _lines = new();
+    // Room for a race's developer traces, so logging one doesn't grow the list mid-frame.
+    readonly List<LogLine> _lines = new(1024);
 
     /// <summary>How many lines are kept; older ones are dropped.</summary>
     public int Capacity { get; set; } = 10_000;

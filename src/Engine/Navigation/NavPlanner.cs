@@ -156,7 +156,8 @@ public sealed class NavPlanner
             _heapIndex = new int[cells];
             _stamp = 0;
         }
-        if (_heap.Length < 1024) _heap = new HeapEntry[1024];
+        // The open list never holds more than every cell once.
+        if (_heap.Length < cells) _heap = new HeapEntry[cells];
     }
 
     void Prepare(int n)

@@ -167,7 +167,12 @@ public sealed partial class Navigation
     public void SetGrid(NavGrid? grid)
     {
         Grid = grid;
-        if (grid != null) _planner.Reserve(grid.Width * grid.Depth);
+        if (grid != null)
+        {
+            // Links and regions are worked out on first use; do it now, while the level loads.
+            _ = grid.Links;
+            _planner.Reserve(grid.Width * grid.Depth);
+        }
         Version++;
     }
 

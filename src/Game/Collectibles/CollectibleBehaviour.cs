@@ -26,7 +26,7 @@ public sealed class CollectibleBehaviour : Component
     Collider? _pickUpCollider;
     // Characters whose capsule is inside the pick-up volume now: a piece that comes to rest among
     // them gets no new contact, so they are offered it then.
-    readonly List<CharacterCollectBehaviour> _touching = new();
+    readonly List<CharacterCollectBehaviour> _touching = new(4);
 
     /// <summary>True from pick-up until the piece comes to rest after a knock or a scatter; a piece left on the stage keeps it.</summary>
     public bool HasCollected { get; set; }
