@@ -159,7 +159,8 @@ public class ArenaContentTests
         var arena = world.FindFirst<ArenaRoot>()!;
         Assert.Equal(arenaName, arena.Name);
         var pieces = world.FindAll<CollectiblePropertyHandler>();
-        Assert.Equal(160, pieces.Count);
+        // A pair at each of the first stage's positions for each of the four colours.
+        Assert.Equal(4 * 2 * ArenaRoot.Stages[0].CollectibleCountForEachPlayer, pieces.Count);
         Assert.All(pieces, p => Assert.Equal(0, p.stageIndex));
         var firstFloor = ((Component)ArenaRoot.Stages[0]).GetComponentInChildren<BoundHolder>()!.GenerateBounds();
         Assert.All(pieces, p => Assert.True(firstFloor.Contains(new Vec3(p.Transform.Position.X, firstFloor.Center.Y, p.Transform.Position.Z))));
