@@ -201,6 +201,8 @@ void main() {
         Rlgl.DisableBackfaceCulling();
         Count(_movingOpen);
         for (int i = 0; i < _slabOrder.Count; i++) Count(_slabOrder[i].slab.Open);
+        // The solid scene is most of the picture's filling: let the driver start on it.
+        GlDriver.Flush();
 
         // Shadows test depth against the floor but write none, so the stacked discs never fight.
         Begin(_shadows, _shadows);
