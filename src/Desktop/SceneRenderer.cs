@@ -163,7 +163,12 @@ void main() {
         Triangles = 0;
         Vertices = 0;
         var cam = world.MainCamera;
-        if (cam == null) return;
+        if (cam == null)
+        {
+            // No camera yet (the boot scene's frames): the sky alone, as the window clears it.
+            Raylib.DrawRectangleGradientV(0, 0, Math.Max(world.Screen.Width, 1), Math.Max(world.Screen.Height, 1), ToColor(s_lastSky), ToColor(Horizon(s_lastSky)));
+            return;
+        }
         _frame++;
         CameraPose(cam.Transform, out Vector3 pos, out Vector3 fwd, out Vector3 up);
         pos += shake;
@@ -201,6 +206,9 @@ void main() {
         Rlgl.DisableBackfaceCulling();
         Count(_movingOpen);
         for (int i = 0; i < _slabOrder.Count; i++) Count(_slabOrder[i].slab.Open);
+        // The sky goes behind what is already drawn, so the depth test spares the pixels the
+        // scene covers (most of the picture) instead of filling them twice.
+        DrawSkyBehind(cam.Background, pos, fwd, up, cam.FieldOfView, w / h, far);
         // The solid scene is most of the picture's filling: let the driver start on it.
         GlDriver.Flush();
 
@@ -635,11 +643,49 @@ void main() {
     /// <summary>The sky's colour near the horizon: the background lightened.</summary>
     public static Rgba Horizon(Rgba sky) => Rgba.Lerp(sky, Rgba.White, 0.45f);
 
-    /// <summary>Clears to a sky gradient: the camera's background at the top, lighter toward the bottom.</summary>
+    static Rgba s_lastSky = new(0.53f, 0.78f, 0.95f);
+
+    /// <summary>
+    /// Clears to the sky's colour. The sky's gradient (the camera's background at the top, lighter
+    /// toward the bottom) is drawn by <see cref="Draw"/>, behind the scene.
+    /// </summary>
     public static void DrawSky(Rgba sky, int width, int height)
     {
+        s_lastSky = sky;
         Raylib.ClearBackground(ToColor(sky));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToColor(sky), ToColor(Horizon(sky)));
+    }
+
+    /// <summary>
+    /// The sky's gradient on a screen-filling square near the far plane, square to the view, so
+    /// it shades like the flat gradient, drawn after the solid scene with the depth test on.
+    /// </summary>
+    static void DrawSkyBehind(Rgba sky, Vector3 eye, Vector3 forward, Vector3 up, float fovY, float aspect, float far)
+    {
+        var f = Vector3.Normalize(forward);
+        var right = Vector3.Cross(up, f);
+        if (right.LengthSquared() < 1e-12f) right = Vector3.Cross(Vector3.UnitZ, f);
+        right = Vector3.Normalize(right);
+        var u = Vector3.Cross(f, right);
+        float d = far * 0.98f;
+        // A hair wider than the view, so no pixel at the picture's edge falls outside it.
+        float th = MathF.Tan(Math.Clamp(fovY, 1f, 179f) * MathF.PI / 360f) * d * 1.001f;
+        float tw = th * MathF.Max(aspect, 1e-3f);
+        var c = eye + f * d;
+        Vector3 tl = c - right * tw + u * th, tr = c + right * tw + u * th;
+        Vector3 bl = c - right * tw - u * th, br = c + right * tw - u * th;
+        Color top = ToColor(sky), bottom = ToColor(Horizon(sky));
+        Rlgl.Begin(DrawMode.Triangles);
+        Corner(top, tl); Corner(bottom, bl); Corner(bottom, br);
+        Corner(top, tl); Corner(bottom, br); Corner(top, tr);
+        Rlgl.End();
+        // Drawn now, before the see-through shapes that must blend over it.
+        Rlgl.DrawRenderBatchActive();
+
+        static void Corner(Color colour, Vector3 p)
+        {
+            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
     }
 
     static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
