@@ -47,7 +47,7 @@ internal sealed class ComponentIndex<T> : ComponentIndex where T : class
     {
         if (!_holes) return;
         _holes = false;
-        Items.RemoveAll(static t => t is null);
+        World.CloseHoles(Items);
     }
 }
 

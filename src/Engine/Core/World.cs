@@ -402,8 +402,8 @@ public sealed class World
         }
         if (_phaseHoles)
         {
-            _framePhase.RemoveAll(static c => c == null);
-            _lateFramePhase.RemoveAll(static c => c == null);
+            CloseHoles(_framePhase);
+            CloseHoles(_lateFramePhase);
             _phaseHoles = false;
         }
     }
@@ -427,12 +427,35 @@ public sealed class World
         _removed.Clear();
         _holes.Clear();
         _indexHoles.Clear();
-        _components.RemoveAll(static c => c is null);
+        CloseHoles(_components);
         // The phase lists hold only components with those phases, few enough to test one by one.
-        _framePhase.RemoveAll(static c => c is null || c._destroyed);
-        _lateFramePhase.RemoveAll(static c => c is null || c._destroyed);
+        for (int i = 0; i < _framePhase.Count; i++) if (_framePhase[i] is { _destroyed: true }) _framePhase[i] = null;
+        for (int i = 0; i < _lateFramePhase.Count; i++) if (_lateFramePhase[i] is { _destroyed: true }) _lateFramePhase[i] = null;
+        CloseHoles(_framePhase);
+        CloseHoles(_lateFramePhase);
         _phaseHoles = false;
         for (int i = 0; i < _indexes.Count; i++) _indexes[i].CloseHoles();
+    }
+
+    /// <summary>
+    /// Closes the holes (nulls) of a list, keeping the order of the rest. Moved through a span: a
+    /// list's own removal checks each moved element's type against the array's, which reads every
+    /// object and made a fill's frame walk the whole scene's memory.
+    /// </summary>
+    internal static void CloseHoles<T>(List<T> list) where T : class?
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        for (int i = 0; i < span.Length; i++)
+        {
+            var item = span[i];
+            if (item is null) continue;
+            if (kept != i) span[kept] = item;
+            kept++;
+        }
+        if (kept == span.Length) return;
+        span[kept..].Clear();
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, kept);
     }
 
     /// <summary>Position of <paramref name="c"/> in a list without holes kept in creation order, or −1.</summary>
