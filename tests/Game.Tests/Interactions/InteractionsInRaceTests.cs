@@ -56,13 +56,18 @@ public sealed class InteractionsInRaceTests : IDisposable
 
     static string Errors(World w) => string.Join("\n", w.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).Take(10));
 
+    // One level of each arena (five levels to an arena), both sides.
     [Theory]
     [InlineData(0, -1)]
     [InlineData(0, 1)]
-    [InlineData(4, -1)]
-    [InlineData(4, 1)]
-    [InlineData(8, -1)]
-    [InlineData(8, 1)]
+    [InlineData(5, -1)]
+    [InlineData(5, 1)]
+    [InlineData(10, -1)]
+    [InlineData(10, 1)]
+    [InlineData(15, -1)]
+    [InlineData(15, 1)]
+    [InlineData(20, -1)]
+    [InlineData(20, 1)]
     public void A_player_running_off_a_side_falls_at_the_edge_is_thrown_outward_drops_its_stack_and_is_removed(int level, int side)
     {
         var race = Start(level);

@@ -26,12 +26,14 @@ public sealed class FinishInRaceTests : IDisposable
         _data.Dispose();
     }
 
-    // The three hand-made arenas, each on a race the bot wins (it loses some: opponents knock it
-    // off now and then); Arena2 and Arena3 have rails.
+    // Every arena, each on a race the bot wins (it loses some: opponents knock it off now and
+    // then); all but Arena1 have rails.
     [Theory]
     [InlineData(0, "Arena1", 5)]
     [InlineData(15, "Arena2", 5)]
     [InlineData(5, "Arena3", 1)]
+    [InlineData(20, "Arena4", 5)]
+    [InlineData(10, "Arena5", 5)]
     public void The_bot_rides_the_rails_reaches_the_finish_first_and_wins_the_level(int level, string arenaName, int seed)
     {
         var world = GameSession.Create(new GameOptions { Seed = seed, Level = level, DataDir = _data.Path, InMemorySettings = true });
@@ -63,9 +65,9 @@ public sealed class FinishInRaceTests : IDisposable
                 rode = true;
             }
             markedOnPath |= animator.GetBool("OnPath");
-            // Once the rider is clear of the rails' own trigger, only the helper volume along the
-            // path can be holding the mark.
-            if (scheduler.CurrentAction is PathFollowMovementBase && !capsule.Bounds.Intersects(railsTrigger!.Bounds))
+            // Once the rider is past the rails' own trigger, only the helper volume along the path
+            // can be holding the mark.
+            if (scheduler.CurrentAction is PathFollowMovementBase && capsule.Bounds.Min.Z > railsTrigger!.Bounds.Max.Z)
             {
                 ridingClear++;
                 if (!animator.GetBool("OnPath")) ridingUnmarked++;
