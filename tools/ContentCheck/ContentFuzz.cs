@@ -33,7 +33,9 @@ public sealed record FuzzCase(int Index, string File, string Mutation, string Ou
 /// changes one content file, then the game boots on it, builds the level and plays a few frames
 /// with the bot, and the content checker reads it. The only failure allowed is a
 /// <see cref="ContentException"/> (or a scene load failure, which is one); any other exception,
-/// escaping or caught and logged by the engine, or a case that outlives its time limit, is a fault.
+/// escaping or caught and logged by the engine, or a case that outlives its time limit, is a fault;
+/// the game's own fixed-text reports of a broken set-up ("Height is null" and the like) count as
+/// content errors.
 /// </summary>
 public sealed class ContentFuzz : IDisposable
 {
@@ -121,6 +123,16 @@ public sealed class ContentFuzz : IDisposable
         return (result.Item1, result.Item2, logged);
     }
 
+    // The game's own reports of a broken scene set-up, raised on purpose with these fixed texts;
+    // they say what is wrong with the content, as a content error does.
+    static readonly string[] s_setUpErrors = { "Height is null", "ActiveWallProblem", " Arena's spawn Positions less then index " };
+
+    static bool IsSetUpError(string text)
+    {
+        foreach (var m in s_setUpErrors) if (text.Contains(m, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
     static readonly Regex s_loggedType = new(@"^(?:[^:\n]*: )?(\w+Exception): ", RegexOptions.Compiled);
 
     (string, string?) PlayOnce(int seed, bool check, List<string> logged)
@@ -137,7 +149,7 @@ public sealed class ContentFuzz : IDisposable
             }
             string outcome = world.Scenes.Failure is { } failure ? "content error" : "ok";
             foreach (var line in world.Log.Lines)
-                if (line.Level == LogLevel.Error && s_loggedType.Match(line.Text) is { Success: true } m && m.Groups[1].Value != nameof(ContentException)) logged.Add(m.Groups[1].Value + ": " + line.Text.Split('\n')[0]);
+                if (line.Level == LogLevel.Error && s_loggedType.Match(line.Text) is { Success: true } m && m.Groups[1].Value != nameof(ContentException) && !IsSetUpError(line.Text)) logged.Add(m.Groups[1].Value + ": " + line.Text.Split('\n')[0]);
             if (check) ContentChecker.CheckAll(_content);
             return (outcome, world.Scenes.Failure?.Message);
         }
