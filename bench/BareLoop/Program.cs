@@ -174,9 +174,11 @@ void main() {
         if (rounds < 1) throw new ArgumentException("--rounds must be at least 1");
         string game = gamePath ?? DefaultGame();
         if (!File.Exists(game)) throw new ArgumentException($"the game was not found at {game}; build it first (dotnet build -c Release)");
-        // Run as a published program, the bare loop starts itself the same way (a fair start-up).
+        // The bare loop starts the way the game does, for a fair start-up: as its own published
+        // program beside a published game, else through the dotnet host like the game's dll.
         string? host = Environment.ProcessPath;
-        string self = host != null && !Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+        bool publishedGame = !game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        string self = publishedGame && host != null && !Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
             ? host : typeof(Program).Assembly.Location;
         var games = new List<Figures>();
         var bares = new List<Figures>();
