@@ -10,6 +10,8 @@ internal abstract class ComponentIndex
     /// <summary>The type this index answers for.</summary>
     public abstract Type Type { get; }
     public abstract void Add(Component c);
+    /// <summary>Where the next <see cref="Find"/> starts; components are looked up in creation order.</summary>
+    public int Cursor;
     /// <summary>Position of <paramref name="c"/>, or −1; only while the list has no holes.</summary>
     public abstract int Find(Component c);
     /// <summary>Leaves a hole at <paramref name="at"/>; <see cref="CloseHoles"/> closes them.</summary>
@@ -35,7 +37,7 @@ internal sealed class ComponentIndex<T> : ComponentIndex where T : class
     public override void Add(Component c) => Items.Add((T)(object)c);
     bool _holes;
 
-    public override int Find(Component c) => World.FindByCreation(Items, c);
+    public override int Find(Component c) => World.FindByCreation(Items, c, ref Cursor);
 
     public override void HoleAt(int at)
     {

@@ -415,10 +415,15 @@ public sealed class World
     {
         _holes.Clear();
         _indexHoles.Clear();
+        // In creation order, each search goes on from where the last one ended: the components of
+        // one entity lie side by side, so most are found in a step or two.
+        _removed.Sort(s_byCreation);
+        int cursor = 0;
+        for (int i = 0; i < _indexes.Count; i++) _indexes[i].Cursor = 0;
         for (int r = 0; r < _removed.Count; r++)
         {
             var c = _removed[r];
-            _holes.Add(FindByCreation(_components, c));
+            _holes.Add(FindByCreation(_components, c, ref cursor));
             var member = MembershipOf(c.GetType());
             for (int i = 0; i < member.Length; i++) _indexHoles.Add((member[i], member[i].Find(c)));
         }
@@ -458,21 +463,38 @@ public sealed class World
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, kept);
     }
 
-    /// <summary>Position of <paramref name="c"/> in a list without holes kept in creation order, or −1.</summary>
-    internal static int FindByCreation<T>(List<T> list, Component c) where T : class
+    static readonly Comparison<Component> s_byCreation = static (a, b) => a._creationNumber.CompareTo(b._creationNumber);
+
+    /// <summary>
+    /// Position of <paramref name="c"/> in a list without holes kept in creation order, or −1,
+    /// searching from <paramref name="cursor"/> on (callers look components up in creation order)
+    /// and moving the cursor past it.
+    /// </summary>
+    internal static int FindByCreation<T>(List<T> list, Component c, ref int cursor) where T : class
     {
         long n = c._creationNumber;
-        int lo = 0, hi = list.Count - 1;
-        while (lo <= hi)
+        int lo = cursor, count = list.Count;
+        if (lo >= count) return -1;
+        int bound = 1;
+        while (lo + bound < count && Number(list[lo + bound]) < n) bound <<= 1;
+        int left = lo + (bound >> 1), right = Math.Min(lo + bound, count - 1);
+        while (left <= right)
         {
-            int mid = (lo + hi) >>> 1;
+            int mid = (left + right) >>> 1;
             var item = (Component)(object)list[mid];
             long m = item._creationNumber;
-            if (m == n) return ReferenceEquals(item, c) ? mid : -1;
-            if (m < n) lo = mid + 1; else hi = mid - 1;
+            if (m == n)
+            {
+                cursor = mid + 1;
+                return ReferenceEquals(item, c) ? mid : -1;
+            }
+            if (m < n) left = mid + 1; else right = mid - 1;
         }
+        cursor = left;
         return -1;
     }
+
+    static long Number<T>(T item) where T : class => ((Component)(object)item)._creationNumber;
 
     internal void DestroySceneEntities()
     {
