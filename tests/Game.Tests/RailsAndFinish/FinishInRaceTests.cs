@@ -31,7 +31,7 @@ public sealed class FinishInRaceTests : IDisposable
     [Theory]
     [InlineData(0, "Arena1", 5)]
     [InlineData(15, "Arena2", 5)]
-    [InlineData(5, "Arena3", 1)]
+    [InlineData(5, "Arena3", 5)]
     [InlineData(20, "Arena4", 5)]
     [InlineData(10, "Arena5", 5)]
     public void The_bot_rides_the_rails_reaches_the_finish_first_and_wins_the_level(int level, string arenaName, int seed)
