@@ -137,8 +137,6 @@ public sealed class CharacterPose : Component
     public float FullStrideLength => 4f * legLength * Scale * MathF.Sin(maxLegSwing * Mathf.Deg2Rad);
     /// <summary>The most any limb turns in one frame of <paramref name="deltaTime"/> seconds.</summary>
     public float MaxTurnPerFrame(float deltaTime) => maxTurnSpeed * deltaTime;
-    /// <summary>How far the body is turned about the vertical from the root's forward, in degrees (0..360).</summary>
-    public float Facing => _facing - 360f * MathF.Floor(_facing / 360f);
     /// <summary>Whether the pose shows the face to the camera: waiting at the start and on the podium.</summary>
     public bool FacesCamera => _kind is PoseKind.Greet or PoseKind.Celebrate or PoseKind.Clap or PoseKind.Droop;
     /// <summary>Whether the face shows its smile.</summary>
