@@ -332,7 +332,8 @@ namespace Balance
             double longest = rows.Max(r => r.MedianSeconds ?? 0);
             plot.Axes.SetLimitsY(0, Math.Max(10, longest * 1.15), plot.Axes.Right);
             plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(1);
-            plot.ShowLegend(ScottPlot.Alignment.UpperRight);
+            // Beside the plot, not over the lines.
+            plot.ShowLegend(ScottPlot.Edge.Right);
             plot.SavePng(path, 1100, 600);
         }
     }
