@@ -62,11 +62,11 @@ root.SetAction(async (parse, cancel) =>
     string outDir = Path.GetFullPath(parse.GetValue(outOption)!);
     Directory.CreateDirectory(outDir);
 
-    var plan = new List<RaceSpec>();
+    var plan = new List<RacePlan>();
     foreach (var bot in bots)
         foreach (int level in levels)
             for (int seed = 1; seed <= races; seed++)
-                plan.Add(new RaceSpec(bot, level, seed));
+                plan.Add(new RacePlan(bot, level, seed));
 
     var results = new RaceResult[plan.Count];
     var clock = Stopwatch.StartNew();
@@ -76,10 +76,10 @@ root.SetAction(async (parse, cancel) =>
         {
             var task = ctx.AddTask($"{plan.Count} races on {jobs} cores", maxValue: plan.Count);
             using var gate = new SemaphoreSlim(jobs);
-            var running = plan.Select(async (spec, i) =>
+            var running = plan.Select(async (race, i) =>
             {
                 await gate.WaitAsync(cancel);
-                try { results[i] = await RaceRunner.RunAsync(host, spec, cancel); }
+                try { results[i] = await RaceRunner.RunAsync(host, race, cancel); }
                 finally { gate.Release(); task.Increment(1); }
             }).ToList();
             await Task.WhenAll(running);
@@ -88,7 +88,7 @@ root.SetAction(async (parse, cancel) =>
     var rows = new List<LevelRow>();
     foreach (var bot in bots)
         foreach (int level in levels)
-            rows.Add(LevelRow.From(bot, level, results.Where(r => r.Spec.Bot == bot && r.Spec.Level == level).ToList()));
+            rows.Add(LevelRow.From(bot, level, results.Where(r => r.Race.Bot == bot && r.Race.Level == level).ToList()));
 
     Output.Table(rows);
     string json = Path.Combine(outDir, "balance.json");
@@ -116,17 +116,17 @@ static int Fail(string message)
 namespace Balance
 {
     /// <summary>One race to run: who plays, which level, which seed.</summary>
-    public readonly record struct RaceSpec(BotProfile Bot, int Level, int Seed);
+    public readonly record struct RacePlan(BotProfile Bot, int Level, int Seed);
 
     /// <summary>What one race's report line said; <see cref="Error"/> is set when the race gave no report.</summary>
     public sealed record RaceResult(
-        [property: JsonIgnore] RaceSpec Spec,
+        [property: JsonIgnore] RacePlan Race,
         string? Arena, string? Outcome, double? RaceSeconds, int? PlayerPlace, int PlayerStage, bool PlayerFell,
         int FinishStage, IReadOnlyList<OpponentLine> Opponents, string? Error)
     {
-        public string Bot => BotProfiles.Name(Spec.Bot);
-        public int Level => Spec.Level;
-        public int Seed => Spec.Seed;
+        public string Bot => BotProfiles.Name(Race.Bot);
+        public int Level => Race.Level;
+        public int Seed => Race.Seed;
         public bool Won => Outcome == "won";
     }
 
@@ -162,11 +162,11 @@ namespace Balance
         /// <summary>A race that takes longer than this on the wall clock is stopped and counted as failed.</summary>
         static readonly TimeSpan s_timeout = TimeSpan.FromMinutes(5);
 
-        public static async Task<RaceResult> RunAsync(string host, RaceSpec spec, CancellationToken cancel)
+        public static async Task<RaceResult> RunAsync(string host, RacePlan race, CancellationToken cancel)
         {
             // Every race gets its own save and data folders: a won race saves the next level, and
             // parallel races must neither share that nor write into the player's own save.
-            string scratch = Path.Combine(Path.GetTempPath(), $"heelrace-balance-{Environment.ProcessId}-{spec.Bot}-{spec.Level}-{spec.Seed}");
+            string scratch = Path.Combine(Path.GetTempPath(), $"heelrace-balance-{Environment.ProcessId}-{race.Bot}-{race.Level}-{race.Seed}");
             Directory.CreateDirectory(scratch);
             try
             {
@@ -176,8 +176,8 @@ namespace Balance
                     RedirectStandardError = true,
                     UseShellExecute = false,
                 };
-                foreach (var a in new[] { host, "--headless", "--report", "--bot", BotProfiles.Name(spec.Bot),
-                             "--level", spec.Level.ToString(), "--seed", spec.Seed.ToString(), "--settings", scratch })
+                foreach (var a in new[] { host, "--headless", "--report", "--bot", BotProfiles.Name(race.Bot),
+                             "--level", race.Level.ToString(), "--seed", race.Seed.ToString(), "--settings", scratch })
                     start.ArgumentList.Add(a);
                 start.Environment["XDG_DATA_HOME"] = scratch;
 
@@ -190,17 +190,17 @@ namespace Balance
                 catch (OperationCanceledException)
                 {
                     process.Kill(entireProcessTree: true);
-                    return Failed(spec, cancel.IsCancellationRequested ? "cancelled" : $"no end after {s_timeout.TotalMinutes} minutes");
+                    return Failed(race, cancel.IsCancellationRequested ? "cancelled" : $"no end after {s_timeout.TotalMinutes} minutes");
                 }
                 string output = await stdout;
                 string errors = await stderr;
-                if (process.ExitCode != 0) return Failed(spec, $"exit code {process.ExitCode}: {LastLine(errors)}");
+                if (process.ExitCode != 0) return Failed(race, $"exit code {process.ExitCode}: {LastLine(errors)}");
                 string? line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith('{'));
-                return line == null ? Failed(spec, "no report line") : Parse(spec, line);
+                return line == null ? Failed(race, "no report line") : Parse(race, line);
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception or JsonException or KeyNotFoundException)
             {
-                return Failed(spec, e.Message);
+                return Failed(race, e.Message);
             }
             finally
             {
@@ -212,10 +212,10 @@ namespace Balance
 
         static string LastLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
 
-        static RaceResult Failed(RaceSpec spec, string error)
-            => new(spec, null, null, null, null, -1, false, -1, Array.Empty<OpponentLine>(), error);
+        static RaceResult Failed(RacePlan race, string error)
+            => new(race, null, null, null, null, -1, false, -1, Array.Empty<OpponentLine>(), error);
 
-        static RaceResult Parse(RaceSpec spec, string line)
+        static RaceResult Parse(RacePlan race, string line)
         {
             using var doc = JsonDocument.Parse(line);
             var r = doc.RootElement;
@@ -225,7 +225,7 @@ namespace Balance
                 .Select(o => new OpponentLine(o.GetProperty("stage").GetInt32(), Int(o.GetProperty("place")), o.GetProperty("finished").GetBoolean(), o.GetProperty("fell").GetBoolean()))
                 .ToList();
             string? outcome = Text(r.GetProperty("outcome"));
-            return new RaceResult(spec, Text(r.GetProperty("arena")), outcome,
+            return new RaceResult(race, Text(r.GetProperty("arena")), outcome,
                 r.GetProperty("raceSeconds").ValueKind == JsonValueKind.Number ? r.GetProperty("raceSeconds").GetDouble() : null,
                 Int(r.GetProperty("playerPlace")), r.GetProperty("playerStage").GetInt32(), r.GetProperty("playerFell").GetBoolean(),
                 r.GetProperty("finishStage").GetInt32(), opponents, outcome == null ? "the race did not end" : null);
