@@ -27,7 +27,11 @@ public static class Program
                 Console.WriteLine(Usage);
                 return 0;
             }
-            if (args.Contains("--bare")) return RunBare(Int(args, "--triangles", 25000), Int(args, "--frames", 600));
+            if (args.Contains("--bare"))
+            {
+                int triangles = Int(args, "--triangles", 25000);
+                return RunBare(triangles, Int(args, "--vertices", triangles * 6 / 5), Int(args, "--calls", 3), Int(args, "--frames", 600));
+            }
             // Whatever follows "--" goes to the game as it stands (e.g. -- --smoothing on).
             int rest = Array.IndexOf(args, "--");
             string extra = rest < 0 ? "" : string.Join(' ', args.Skip(rest + 1).Select(a => a.Contains(' ') ? $"\"{a}\"" : a));
@@ -44,7 +48,7 @@ public static class Program
 
     const string Usage = """
         Usage: BareLoop [--rounds N] [--frames N] [--game PATH] [-- GAME OPTIONS]   game and bare loop in turns, with ratios
-               BareLoop --bare [--triangles N] [--frames N]       the bare loop alone (one JSON line)
+               BareLoop --bare [--triangles N] [--vertices N] [--calls N] [--frames N]   the bare loop alone (one JSON line)
         PATH is the game's HeelRace.dll or published program (default: this build's configuration
         of src/Desktop). The game's start-up is to its first frame showing the scene; the bare
         loop's to its first frame. Needs a display; under Xvfb: xvfb-run -a -s "-screen 0 1280x1024x24" ...
@@ -75,12 +79,15 @@ void main() {
 }";
 
     /// <summary>
-    /// A floor of <paramref name="triangles"/> triangles in three meshes (three draw calls) under a
-    /// camera like the game's follow camera, so that it covers the picture as the track does.
+    /// A floor of <paramref name="triangles"/> triangles over <paramref name="vertices"/> vertices
+    /// in <paramref name="calls"/> meshes (one draw call each) under a camera like the game's
+    /// follow camera, so that it covers the picture as the track does.
     /// </summary>
-    static int RunBare(int triangles, int frames)
+    static int RunBare(int triangles, int vertices, int calls, int frames)
     {
-        if (triangles < 6) throw new ArgumentException("--triangles must be at least 6");
+        if (calls < 1) throw new ArgumentException("--calls must be at least 1");
+        if (triangles < 2 * calls) throw new ArgumentException("--triangles must be at least twice --calls");
+        if (vertices < 4 * calls) throw new ArgumentException("--vertices must be at least four times --calls");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "Bare loop");
@@ -88,13 +95,17 @@ void main() {
         var shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        var meshes = new Raylib_cs.Mesh[3];
-        int left = triangles;
-        for (int i = 0; i < 3; i++)
+        var meshes = new Raylib_cs.Mesh[calls];
+        int left = triangles, leftVertices = vertices;
+        // The same 120 units of track as ever, however many pieces it is cut into.
+        float length = 120f / calls;
+        for (int i = 0; i < calls; i++)
         {
-            int share = i == 2 ? left : triangles / 3;
-            meshes[i] = Floor(share, -20f + i * 40f, 40f);
+            int share = i == calls - 1 ? left : triangles / calls;
+            int shareVertices = i == calls - 1 ? leftVertices : vertices / calls;
+            meshes[i] = Floor(share, shareVertices, -20f + i * length, length);
             left -= share;
+            leftVertices -= shareVertices;
         }
         var camera = new Camera3D
         {
@@ -126,20 +137,39 @@ void main() {
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"frames\":{frames},\"frameMsPerFrame\":{frameMs:0.###},\"trianglesPerFrame\":{triangles},\"drawCallsPerFrame\":3,\"startupMs\":{startupMs ?? 0:0}}}"));
+            $"{{\"frames\":{frames},\"frameMsPerFrame\":{frameMs:0.###},\"trianglesPerFrame\":{triangles},\"verticesPerFrame\":{vertices},\"drawCallsPerFrame\":{calls},\"startupMs\":{startupMs ?? 0:0}}}"));
         return 0;
     }
 
-    /// <summary>A flat grid of exactly <paramref name="triangles"/> triangles, 60 units wide, from <paramref name="z0"/> on.</summary>
-    static unsafe Raylib_cs.Mesh Floor(int triangles, float z0, float length)
+    /// <summary>
+    /// A flat floor 60 units wide from <paramref name="z0"/> on, of exactly <paramref name="triangles"/>
+    /// triangles over exactly <paramref name="vertices"/> vertices: square patches side by side,
+    /// each a k by k grid of its own vertices ((k+1)² vertices, 2k² triangles), as the game's
+    /// shapes each bring their own. Two neighbouring sizes of patch are mixed to reach the
+    /// vertices a triangle has in the game (a shared grid alone has about 0.5).
+    /// </summary>
+    static unsafe Raylib_cs.Mesh Floor(int triangles, int vertices, float z0, float length)
     {
-        // Two triangles per cell, cells about square; the odd ones out repeat the first cell, so
-        // the count is exact without drawing anything new.
-        int cells = triangles / 2;
-        int across = Math.Max(1, (int)MathF.Sqrt(cells * 60f / length));
-        int along = Math.Max(1, cells / across);
-        while ((across + 1) * (along + 1) > ushort.MaxValue) { across /= 2; along /= 2; }
-        int vertices = (across + 1) * (along + 1);
+        if (vertices > ushort.MaxValue + 1) throw new ArgumentException("--vertices is more than 16-bit indices reach in each call");
+        // The coarsest patch whose share of vertices per triangle is still at or above the target,
+        // and the next finer one below it; k = 1 (4 vertices, 2 triangles) is the richest.
+        double target = vertices / (double)triangles;
+        int k = 1;
+        while (k < 64 && PatchVertices(k + 1) / (double)PatchTriangles(k + 1) >= target) k++;
+        int fine = k + 1;
+        // small * (vk, tk) + large * (vf, tf) = (vertices, triangles), solved then rounded down.
+        double vk = PatchVertices(k), tk = PatchTriangles(k), vf = PatchVertices(fine), tf = PatchTriangles(fine);
+        double det = vk * tf - vf * tk;
+        int coarse = Math.Max(0, (int)((vertices * tf - vf * triangles) / det));
+        int finer = Math.Max(0, (int)((vk * triangles - vertices * tk) / det));
+        while (coarse * vk + finer * vf > vertices || coarse * tk + finer * tf > triangles)
+            if (finer > 0) finer--; else coarse--;
+        int patches = coarse + finer;
+        if (patches == 0) { coarse = 1; patches = 1; }
+        int across = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(patches * 60f / length)));
+        int along = (patches + across - 1) / across;
+        float slotW = 60f / across, slotL = length / along;
+
         var mesh = new Raylib_cs.Mesh(vertices, triangles);
         mesh.AllocVertices();
         mesh.AllocNormals();
@@ -148,26 +178,48 @@ void main() {
         var pos = new Span<Vector3>(mesh.Vertices, vertices);
         new Span<Vector3>(mesh.Normals, vertices).Fill(Vector3.UnitY);
         new Span<Color>(mesh.Colors, vertices).Fill(new Color(222, 236, 248, 255));
-        for (int z = 0; z <= along; z++)
-            for (int x = 0; x <= across; x++)
-                pos[z * (across + 1) + x] = new Vector3(-30f + 60f * x / across, 0, z0 + length * z / along);
         var idx = new Span<ushort>(mesh.Indices, triangles * 3);
-        int t = 0;
-        for (int z = 0; z < along && t < idx.Length; z++)
-            for (int x = 0; x < across && t < idx.Length; x++)
+        int v = 0, t = 0;
+        for (int p = 0; p < patches; p++)
+        {
+            // The finer patches are spread among the coarse ones, so every part of the floor is alike.
+            int n = (long)(p + 1) * finer / patches > (long)p * finer / patches ? fine : k;
+            float x0 = -30f + (p % across) * slotW, zs = z0 + (p / across) * slotL;
+            int first = v;
+            for (int z = 0; z <= n; z++)
+                for (int x = 0; x <= n; x++)
+                    pos[v++] = new Vector3(x0 + slotW * x / n, 0, zs + slotL * z / n);
+            for (int z = 0; z < n; z++)
+                for (int x = 0; x < n; x++)
+                {
+                    ushort a = (ushort)(first + z * (n + 1) + x), b = (ushort)(a + 1), c = (ushort)(a + n + 1), d = (ushort)(c + 1);
+                    idx[t++] = a; idx[t++] = c; idx[t++] = b;
+                    idx[t++] = b; idx[t++] = c; idx[t++] = d;
+                }
+        }
+        // What rounding left over: vertices the last patch's corner repeats, drawn as one more
+        // thin fan so they are used, then triangles repeating the first (drawn, nothing new).
+        int extra = vertices - v;
+        if (extra > 0)
+        {
+            Vector3 corner = pos[v - 1];
+            for (int i = 0; i < extra; i++) pos[v++] = corner + new Vector3(0, 0, 0.001f * (i + 1));
+            for (int i = 0; i < extra && t < idx.Length; i++)
             {
-                ushort a = (ushort)(z * (across + 1) + x), b = (ushort)(a + 1), c = (ushort)(a + across + 1), d = (ushort)(c + 1);
-                idx[t++] = a; idx[t++] = c; idx[t++] = b;
-                if (t < idx.Length) { idx[t++] = b; idx[t++] = c; idx[t++] = d; }
+                idx[t++] = (ushort)(v - extra + i); idx[t++] = (ushort)(v - 1 - extra); idx[t++] = (ushort)(v - extra + (i + 1) % extra);
             }
-        while (t < idx.Length) { idx[t++] = 0; idx[t++] = (ushort)(across + 1); idx[t++] = 1; }
+        }
+        for (int i = 0; t < idx.Length; i++) { idx[t] = idx[i % 3]; t++; }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 
+    static int PatchVertices(int k) => (k + 1) * (k + 1);
+    static int PatchTriangles(int k) => 2 * k * k;
+
     // ---- the comparison -----------------------------------------------------------------------
 
-    sealed record Figures(double FrameMs, double StartupMs, double Triangles, double DrawCalls, double FirstFrameMs);
+    sealed record Figures(double FrameMs, double StartupMs, double Triangles, double DrawCalls, double FirstFrameMs, double Vertices);
 
     static int Compare(int rounds, int frames, string? gamePath, string extra)
     {
@@ -188,14 +240,19 @@ void main() {
         for (int r = 0; r < rounds; r++)
         {
             var g = Run(game, $"--frames {frames} --autoplay --report --uncapped {extra}".TrimEnd());
-            // The bare loop draws what the game drew on average over the same frames.
-            var b = Run(self, $"--bare --triangles {Math.Max((int)Math.Round(g.Triangles), 6)} --frames {frames}");
+            // The bare loop draws what the game drew on average over the same frames: as many
+            // triangles over as many vertices in as many calls (a game too old to count its
+            // vertices gets the share it had when it first did).
+            int calls = Math.Max(1, double.IsNaN(g.DrawCalls) ? 3 : (int)Math.Round(g.DrawCalls));
+            int triangles = Math.Max((int)Math.Round(g.Triangles), 2 * calls);
+            int vertices = Math.Max(double.IsNaN(g.Vertices) ? triangles * 6 / 5 : (int)Math.Round(g.Vertices), 4 * calls);
+            var b = Run(self, $"--bare --triangles {triangles} --vertices {vertices} --calls {calls} --frames {frames}");
             games.Add(g);
             bares.Add(b);
             ratios.Add(g.FrameMs / b.FrameMs);
             startRatios.Add(g.StartupMs / b.StartupMs);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {r + 1}: game {g.FrameMs:0.00} ms/frame ({g.Triangles:0} triangles, {g.DrawCalls:0.#} calls), start-up {g.StartupMs:0} ms (first frame {g.FirstFrameMs:0} ms); bare {b.FrameMs:0.00} ms/frame, start-up {b.StartupMs:0} ms; frame x{ratios[^1]:0.00}, start-up x{startRatios[^1]:0.00}"));
+                $"round {r + 1}: game {g.FrameMs:0.00} ms/frame ({g.Triangles:0} triangles, {g.Vertices:0} vertices, {g.DrawCalls:0.#} calls), start-up {g.StartupMs:0} ms (first frame {g.FirstFrameMs:0} ms); bare {b.FrameMs:0.00} ms/frame ({b.Triangles:0}/{b.Vertices:0}/{b.DrawCalls:0}), start-up {b.StartupMs:0} ms; frame x{ratios[^1]:0.00}, start-up x{startRatios[^1]:0.00}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"median: game {Median(games, x => x.FrameMs):0.00} ms/frame, bare {Median(bares, x => x.FrameMs):0.00} ms/frame, frame x{Median(ratios):0.00}; start-up game {Median(games, x => x.StartupMs):0} ms (first frame {Median(games, x => x.FirstFrameMs):0} ms), bare {Median(bares, x => x.StartupMs):0} ms, start-up x{Median(startRatios):0.00}"));
@@ -221,7 +278,7 @@ void main() {
         var root = doc.RootElement;
         double startup = Number(root, "startupMs");
         double first = Number(root, "firstFrameMs");
-        return new Figures(Number(root, "frameMsPerFrame"), startup, Number(root, "trianglesPerFrame"), Number(root, "drawCallsPerFrame"), double.IsNaN(first) ? startup : first);
+        return new Figures(Number(root, "frameMsPerFrame"), startup, Number(root, "trianglesPerFrame"), Number(root, "drawCallsPerFrame"), double.IsNaN(first) ? startup : first, Number(root, "verticesPerFrame"));
     }
 
     static double Number(JsonElement e, string name)
