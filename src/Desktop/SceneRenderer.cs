@@ -381,6 +381,50 @@ void main() {
         Raylib.SetShaderValue(_shader, _depthPull, 0f, ShaderUniformDataType.Float);
     }
 
+    /// <summary>
+    /// Draws one box through every state the scene uses (culled, two-sided, the sky's square,
+    /// depth writes off, see-through blending) and a little 2D, into the window's back buffer,
+    /// which the first frame clears. Call while the game loads elsewhere: the OpenGL driver
+    /// compiles its shaders on first use, about 20 ms the first real frame would otherwise wait.
+    /// </summary>
+    public void WarmUp()
+    {
+        using var pass = new MergedPass(64);
+        pass.Begin();
+        pass.Add(_box, Matrix4x4.CreateTranslation(0f, 0f, 4f), new Color(200, 200, 200, 255), 0f);
+        using var seeThrough = new MergedPass(64);
+        seeThrough.Begin();
+        seeThrough.Add(_box, Matrix4x4.CreateTranslation(0.5f, 0f, 3f), new Color(200, 220, 255, 120), 0f);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToColor(s_lastSky));
+        Vector3 eye = Vector3.Zero, fwd = Vector3.UnitZ, up = Vector3.UnitY;
+        Rlgl.SetClipPlanes(0.3f, 100f);
+        Raylib.BeginMode3D(new Camera3D { Position = Mirror(eye), Target = Mirror(eye + fwd), Up = up, FovY = 60f, Projection = CameraProjection.Perspective });
+        Rlgl.MultMatrixf(Matrix4x4.CreateScale(-1f, 1f, 1f));
+        Raylib.SetShaderValue(_shader, _depthPull, 0f, ShaderUniformDataType.Float);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        pass.Draw(_material);
+        Rlgl.DisableBackfaceCulling();
+        pass.Draw(_material);
+        DrawSkyBehind(s_lastSky, eye, fwd, up, 60f, 540f / 960f, 100f);
+        Rlgl.DisableDepthMask();
+        pass.Draw(_material);
+        Raylib.SetShaderValue(_shader, _depthPull, SeeThroughDepthPull, ShaderUniformDataType.Float);
+        Rlgl.EnableBackfaceCulling();
+        seeThrough.Draw(_material);
+        Raylib.SetShaderValue(_shader, _depthPull, 0f, ShaderUniformDataType.Float);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        // The interface's shapes and text go through the library's own shader.
+        Raylib.DrawRectangle(0, 0, 8, 8, Color.White);
+        Raylib.DrawText("Warm", 0, 0, 10, Color.Black);
+        Rlgl.DrawRenderBatchActive();
+        GlDriver.Flush();
+    }
+
     /// <summary>Distance in front of the eye, along the view.</summary>
     float Depth(Vector3 p) => Vector3.Dot(p - _eye, _forward);
 

@@ -25,9 +25,20 @@ static class WindowHost
         // The host paces frames itself, after the swap, so the drawing can be timed without the wait.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Escape);
+        // The scene's shaders compile now, while the game still loads, not in the first frame.
+        s_scene = new SceneRenderer();
+        s_scene.WarmUp();
     }
 
-    public static void Close() => Raylib.CloseWindow();
+    /// <summary>The renderer made and warmed up with the window, until <see cref="Run"/> takes it.</summary>
+    static SceneRenderer? s_scene;
+
+    public static void Close()
+    {
+        s_scene?.Dispose();
+        s_scene = null;
+        Raylib.CloseWindow();
+    }
 
     /// <summary>
     /// Runs the game in the open window until it closes, the driver is done with a step limit, or
@@ -38,7 +49,8 @@ static class WindowHost
         var world = bridge.World;
         long frameTicks = Stopwatch.Frequency / 60;
 
-        var scene = new SceneRenderer();
+        var scene = s_scene ?? new SceneRenderer();
+        s_scene = null;
         var smoothing = new EdgeSmoothing(o.Smoothing);
         figures.Smoothing = smoothing.Enabled;
         // UI, sound, shake and pause: see Presentation.
