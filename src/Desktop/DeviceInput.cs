@@ -121,6 +121,9 @@ sealed class DeviceInput : IDisposable
         _touching = false;
         bool ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
         int missed = _clicks.Poll(_x11?.TakePresses() ?? 0, pressed, ours);
+        // Only a press the library saw has a drag measured from it.
+        var at = new Vec2(m.X, m.Y);
+        var pressedAt = pressed ? PressedAt(at) : at;
         if (missed > 0)
         {
             // It went down and up again between two polls.
@@ -128,7 +131,21 @@ sealed class DeviceInput : IDisposable
             released = true;
         }
         PointerWentDown = pressed;
-        _latch.PollPointer(new Vec2(m.X, m.Y), down, pressed, released);
+        _latch.PollPointer(at, down, pressed, released, pressedAt);
+    }
+
+    /// <summary>
+    /// Where the button went down, when the pointer moved on before this poll. The window library
+    /// keeps only the latest position, but its gesture tracker measures the drag from the press
+    /// (as a fraction of the screen); anything off the window falls back to the position now.
+    /// </summary>
+    static Vec2 PressedAt(Vec2 now)
+    {
+        var drag = Raylib.GetGestureDragVector();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var at = new Vec2(now.X - drag.X * w, now.Y - drag.Y * h);
+        bool inside = float.IsFinite(at.X) && float.IsFinite(at.Y) && at.X >= 0 && at.Y >= 0 && at.X <= w && at.Y <= h;
+        return inside ? at : now;
     }
 
     void ReadGamepad(World world)

@@ -31,16 +31,24 @@ public sealed class InputLatch
     /// and whether it went down or up since the last poll (both may be true for a quick tap).
     /// </summary>
     public void PollPointer(Vec2 position, bool down, bool pressed, bool released)
+        => PollPointer(position, down, pressed, released, position);
+
+    /// <summary>
+    /// As <see cref="PollPointer(Vec2, bool, bool, bool)"/>, with where the press happened when the
+    /// pointer went down and moved before this poll: the step that sees the press sees it there (a
+    /// joystick centres where the finger landed), later steps where the pointer is now.
+    /// </summary>
+    public void PollPointer(Vec2 position, bool down, bool pressed, bool released, Vec2 pressedAt)
     {
         _pointerPosition = position;
-        _pointer.Poll(down, pressed, released, _pointerAt, position);
+        _pointer.Poll(down, pressed, released, _pointerAt, position, pressedAt);
     }
 
-    /// <summary>Reports one key at this poll, the same way as <see cref="PollPointer"/>.</summary>
+    /// <summary>Reports one key at this poll, the same way as <see cref="PollPointer(Vec2, bool, bool, bool)"/>.</summary>
     public void PollKey(Key key, bool down, bool pressed, bool released)
     {
         if (key <= Key.None || (int)key >= _keys.Length) return;
-        _keys[(int)key].Poll(down, pressed, released, null, default);
+        _keys[(int)key].Poll(down, pressed, released, null, default, default);
     }
 
     /// <summary>Reports a gamepad stick, each axis -1 to 1, y up.</summary>
@@ -102,20 +110,20 @@ public sealed class InputLatch
 
         bool _delivered, _tail;
 
-        public void Poll(bool down, bool pressed, bool released, Queue<Vec2>? at, Vec2 where)
+        public void Poll(bool down, bool pressed, bool released, Queue<Vec2>? at, Vec2 where, Vec2 pressedAt)
         {
             bool s = Raw;
             // Replay what happened since the last poll in an order that can happen: from up, a
             // press comes first; from down, a release does.
             if (!s)
             {
-                if (pressed) { Push(true, at, where); s = true; }
+                if (pressed) { Push(true, at, pressedAt); s = true; }
                 if (s && released) { Push(false, at, where); s = false; }
             }
             else
             {
                 if (released) { Push(false, at, where); s = false; }
-                if (!s && pressed) { Push(true, at, where); s = true; }
+                if (!s && pressed) { Push(true, at, pressedAt); s = true; }
             }
             if (s != down) Push(down, at, where);
             Raw = down;

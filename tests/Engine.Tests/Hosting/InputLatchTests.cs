@@ -107,4 +107,50 @@ public class InputLatchTests
         // Still whole taps: down, up, down, up...
         for (int i = 0; i < downs.Count; i++) Assert.Equal(i % 2 == 0, downs[i]);
     }
+
+    static readonly Vec2 Pressed = new(270, 800), Moved = new(270, 620), Later = new(260, 600);
+
+    /// <summary>One poll: where the pointer is, its state and edges, where the press happened, and steps run after it.</summary>
+    public record Poll(Vec2 Now, bool Down, bool WentDown, bool WentUp, Vec2 PressedAt, int Steps);
+
+    public static TheoryData<string, Poll[], (bool down, Vec2 at)[]> PressesThatMoved => new()
+    {
+        // Down and moved in one frame, then held still: the press step sees the press point, then the pointer.
+        { "press and move, one step", new[] { new Poll(Moved, true, true, false, Pressed, 1), new Poll(Moved, true, false, false, Moved, 2) },
+            new[] { (true, Pressed), (true, Moved), (true, Moved) } },
+        // A frame with two steps: only the first is the press.
+        { "press and move, two steps", new[] { new Poll(Moved, true, true, false, Pressed, 2) },
+            new[] { (true, Pressed), (true, Moved) } },
+        // The press waits through a frame with no step while the pointer moves on.
+        { "press, no step, move", new[] { new Poll(Moved, true, true, false, Pressed, 0), new Poll(Later, true, false, false, Later, 2) },
+            new[] { (true, Pressed), (true, Later) } },
+        // Down, moved and up between two polls: the press where it landed, the release where it let go.
+        { "flick between polls", new[] { new Poll(Moved, false, true, true, Pressed, 3) },
+            new[] { (true, Pressed), (false, Moved), (false, Moved) } },
+        // Let go and pressed again elsewhere in one frame.
+        { "release and press elsewhere", new[] { new Poll(Later, true, true, false, Later, 1), new Poll(Moved, true, true, true, Pressed, 2) },
+            new[] { (true, Later), (false, Moved), (true, Pressed) } },
+        // No press: the press point given is ignored.
+        { "held move", new[] { new Poll(Later, true, true, false, Later, 1), new Poll(Moved, true, false, false, Pressed, 1) },
+            new[] { (true, Later), (true, Moved) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PressesThatMoved))]
+    public void The_step_that_sees_a_press_sees_it_where_it_happened_and_later_steps_where_the_pointer_is(
+        string name, Poll[] polls, (bool down, Vec2 at)[] expected)
+    {
+        var latch = new InputLatch();
+        var seen = new List<(bool, Vec2)>();
+        foreach (var p in polls)
+        {
+            latch.PollPointer(p.Now, p.Down, p.WentDown, p.WentUp, p.PressedAt);
+            for (int i = 0; i < p.Steps; i++)
+            {
+                var f = latch.NextStep();
+                seen.Add((f.PointerDown, f.Pointer));
+            }
+        }
+        Assert.True(expected.SequenceEqual(seen), $"{name}: {string.Join(" ", seen)}");
+    }
 }
