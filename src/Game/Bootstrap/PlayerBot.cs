@@ -108,9 +108,12 @@ public sealed class PlayerBot
         if (!_holding)
         {
             // Press first, drag from the next frame on: the base appears where the press lands.
-            // Low on the joystick's area, where a thumb would go, so the stick doesn't hide the runner.
+            // Low and to the right, where a right thumb rests: the whole ring stays on screen,
+            // clear of the runner, who runs up the middle with its stack hanging low.
             var area = _joystick!.HitRect;
-            _base = new Vec2(area.Center.X, area.Y + area.Height * 0.8f);
+            float r = _joystick.RadiusPixels * 1.15f;
+            _base = new Vec2(MathF.Max(area.Center.X, MathF.Min(area.X + area.Width * 0.75f, area.Right - r)),
+                MathF.Max(area.Center.Y, area.Bottom - r));
             _holding = true;
             frame = InputFrame.PointerAt(_base.X, _base.Y, true);
             return true;
