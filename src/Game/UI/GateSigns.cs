@@ -64,6 +64,7 @@ public sealed class GateSigns : Component
     CharacterCollectBehaviour? _player;
     CharacterPassBehaviourBase? _playerPass;
     EndHelper? _finish;
+    UIStart? _start;
     bool _found;
 
     /// <summary>One sign per obstacle, in scene order.</summary>
@@ -91,7 +92,7 @@ public sealed class GateSigns : Component
     protected override void OnLateFrame()
     {
         if (!_found) Find();
-        Visible = GameStateHandler.GameState == GameStateHandler.State.InLoop && !(_finish?.RaceEnded ?? false);
+        Visible = UIStart.ShownState(_start) == GameStateHandler.State.InLoop && !(_finish?.RaceEnded ?? false);
 
         bool playerHere = _player != null && _player.IsAlive;
         int carried = playerHere ? _player!._collectibles.Count : 0;
@@ -160,6 +161,7 @@ public sealed class GateSigns : Component
         for (int i = 0; i < _passables.Count; i++)
             _texts[i] = _passables[i] is EndHelper ? FinishText : _passables[i].HeelCountNeeded.ToString(CultureInfo.InvariantCulture);
         _finish = World.FindFirst<EndHelper>();
+        _start = World.FindFirst<UIStart>();
         _player = World.FindFirst<PlayerCollectBehaviour>();
         _playerPass = _player?.GetComponent<CharacterPassBehaviourBase>();
     }

@@ -34,6 +34,7 @@ public sealed class RaceHud : Component
     float[] _z = new float[4];
     int[] _places = new int[4];
     EndHelper? _finish;
+    UIStart? _start;
     CharacterCollectBehaviour? _player;
     float _startZ, _finishZ = 1f;
     float _raceStartTime = -1f;
@@ -106,7 +107,7 @@ public sealed class RaceHud : Component
     protected override void OnLateFrame()
     {
         if (!_found) Find();
-        var state = GameStateHandler.GameState;
+        var state = UIStart.ShownState(_start);
         bool ended = _finish != null && _finish.RaceEnded;
         Visible = state == GameStateHandler.State.InLoop && !ended;
         if (state == GameStateHandler.State.InLoop && _raceStartTime < 0f) _raceStartTime = World.Time.Time;
@@ -184,6 +185,7 @@ public sealed class RaceHud : Component
         for (int i = 0; i < _collectors.Count; i++)
             if (_collectors[i] is PlayerCollectBehaviour) _player = _collectors[i];
         _finish = World.FindFirst<EndHelper>();
+        _start = World.FindFirst<UIStart>();
 
         _startZ = float.MaxValue;
         for (int i = 0; i < _collectors.Count; i++) _startZ = MathF.Min(_startZ, _collectors[i].Transform.Position.Z);

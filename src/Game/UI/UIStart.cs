@@ -10,6 +10,14 @@ public sealed class UIStart : Component
 {
     [Required] public TextLabel levelText = null!;
 
+    /// <summary>
+    /// The game state as this scene shows it: while its start screen is up the race hasn't begun
+    /// here, whatever the process-wide state kept from the last level (a replay after a finish
+    /// reloads with the state still in the race).
+    /// </summary>
+    public static GameStateHandler.State ShownState(UIStart? start)
+        => start != null && start.IsAlive ? GameStateHandler.State.WaitsForStart : GameStateHandler.GameState;
+
     protected override void OnStarted()
     {
         levelText.Text = "LEVEL " + ((long)SaveSystem.Level + 1).ToString(CultureInfo.InvariantCulture);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine;
 using Korvo.Bootstrap;
+using Korvo.Collectors;
 using Korvo.GameStates;
 using Korvo.Save;
 using Korvo.UI;
@@ -113,6 +114,43 @@ public sealed class SceneFlowTests : IDisposable
             .Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Equal(new[] { "initialize", "progression" }, lines.Select(e => e.GetProperty("event").GetString()));
         Assert.Equal("0", lines[1].GetProperty("name").GetString());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_the_end_screen_the_next_start_screen_hides_the_race_hud_and_signs(bool won)
+    {
+        var host = Boot(level: null);
+        var w = host.World;
+        host.Step();
+        var start = w.FindFirst<UIStart>()!;
+        var startAt = CentreOf(start.Entity);
+        host.QueueTap(startAt.X, startAt.Y);
+        host.Step(2);
+        var end = w.FindFirst<UIEnd>()!;
+        var endTapAt = CentreOf(end.endText.Entity);
+        WinLoseHandler.OnLevelEnd(won);
+        host.QueueTap(endTapAt.X, endTapAt.Y);
+        host.StepUntil(() => w.FindFirst<UIStart>() != null && w.FindFirst<RaceHud>() != null && w.FindFirst<PlayerCollectBehaviour>() != null, 120, "the reloaded start screen");
+        host.Step(3);
+        AssertNoErrors(w);
+
+        // The process-wide state is still the race's; what the scene shows is its start screen.
+        Assert.Equal(GameStateHandler.State.InLoop, GameStateHandler.GameState);
+        var hud = w.FindFirst<RaceHud>()!;
+        var signs = w.FindFirst<GateSigns>()!;
+        Assert.False(hud.Visible, "race HUD over the start screen");
+        Assert.False(signs.Visible, "gate signs over the start screen");
+        Assert.Equal(1f, hud.YouMarkerAlpha);
+
+        start = w.FindFirst<UIStart>()!;
+        startAt = CentreOf(start.Entity);
+        host.QueueTap(startAt.X, startAt.Y);
+        host.Step(2);
+        Assert.Null(w.FindFirst<UIStart>());
+        Assert.True(hud.Visible && signs.Visible);
+        Assert.True(hud.ShowYouMarker);
     }
 
     [Fact]
