@@ -55,13 +55,33 @@ public static class Program
         };
 
         // The game loads on another thread while the window opens: each takes about a tenth of a second.
-        var loading = Task.Run(() => GameBridge.Create(o, sink));
         bool window = !o.Headless;
+        var figures = new RunFigures();
+        // Headless without a limit runs until the race ends (a replay: until its steps run out).
+        int? limit = o.Frames ?? (o.Headless && replay == null ? HeadlessFrameLimit : null);
+        var loading = Task.Run(() =>
+        {
+            var b = GameBridge.Create(o, sink);
+            var d = new StepDriver(b, figures, replay, o.Record != null || window ? b.NewRecorder() : null, limit);
+            try
+            {
+                // The boot scene's step, which loads the level, runs here too (fed and recorded as
+                // every step is), so the window's first frame already shows the level.
+                if (window) d.StepToFirstScene(b.World.Screen.Width, b.World.Screen.Height);
+            }
+            catch
+            {
+                b.Dispose();
+                throw;
+            }
+            return (b, d);
+        });
         if (window) WindowHost.Open();
         try
         {
             GameBridge bridge;
-            try { bridge = loading.GetAwaiter().GetResult(); }
+            StepDriver driver;
+            try { (bridge, driver) = loading.GetAwaiter().GetResult(); }
             catch (Exception e)
             {
                 Console.Error.WriteLine($"HeelRace: the game could not start: {e.Message}");
@@ -84,10 +104,6 @@ public static class Program
                     return 1;
                 }
 
-                var figures = new RunFigures();
-                // Headless without a limit runs until the race ends (a replay: until its steps run out).
-                int? limit = o.Frames ?? (o.Headless && replay == null ? HeadlessFrameLimit : null);
-                var driver = new StepDriver(bridge, figures, replay, o.Record != null || window ? bridge.NewRecorder() : null, limit);
                 int status = o.Headless
                     ? RunHeadless(bridge, o, driver)
                     : WindowHost.Run(bridge, o, figures, driver, SaveFolder.Choose(startFolder, Environment.GetEnvironmentVariable("XDG_PICTURES_DIR")), () => s_stop);

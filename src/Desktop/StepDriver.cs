@@ -70,6 +70,25 @@ public sealed class StepDriver
         _figures.EndStep();
         Steps++;
     }
+
+    /// <summary>
+    /// Runs the steps that load the scene the boot scene asks for (one, at the end of the boot
+    /// scene's first frame), each fed and recorded as <see cref="Step"/> feeds it, with no live
+    /// input: nobody can have pressed anything yet. The window runs them while it opens, so its
+    /// first frame shows the level. Stops at a load failure, at <see cref="Done"/> or after
+    /// <paramref name="most"/> steps; returns how many ran.
+    /// </summary>
+    public int StepToFirstScene(int screenWidth, int screenHeight, int most = 4)
+    {
+        var scenes = _bridge.World.Scenes;
+        int ran = 0;
+        while (ran < most && scenes.LoadPending && scenes.Failure == null && !Done)
+        {
+            Step(InputFrame.None, screenWidth, screenHeight);
+            ran++;
+        }
+        return ran;
+    }
 }
 
 /// <summary>

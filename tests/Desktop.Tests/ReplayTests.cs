@@ -75,11 +75,21 @@ public sealed class ReplayTests : IDisposable
     }
 
     /// <summary>The same run paced by real time as the window paces it, at a steady frame rate.</summary>
-    static Run Windowed(HostOptions o, int framesPerSecond, Action<World, InputLatch, double>? person = null)
+    /// <param name="bootAhead">Run the steps up to the level on another thread first, as the program does while its window opens.</param>
+    static Run Windowed(HostOptions o, int framesPerSecond, Action<World, InputLatch, double>? person = null, bool bootAhead = false)
     {
         using var bridge = GameBridge.Create(o);
         var figures = new RunFigures();
         var driver = new StepDriver(bridge, figures, null, bridge.NewRecorder(), RaceLimit);
+        if (bootAhead)
+        {
+            Assert.True(bridge.World.Scenes.LoadPending);
+            int ahead = Task.Run(() => driver.StepToFirstScene(540, 960)).GetAwaiter().GetResult();
+            Assert.Equal(1, ahead);
+            Assert.Equal(ahead, driver.Recorder!.Count);
+            Assert.False(bridge.World.Scenes.LoadPending);
+            Assert.NotEqual(GameSession.BuildList[0], bridge.Scene);
+        }
         var latch = new InputLatch();
         var pacer = new SimulationPacer(driver, bridge.World, new FixedStepClock(), new PoseInterpolation());
         double time = 0;
@@ -105,6 +115,26 @@ public sealed class ReplayTests : IDisposable
 
         Assert.Equal(recorded.Report, replayed.Report);
         Assert.Equal(recorded.PoseHash, replayed.PoseHash);
+    }
+
+    // Rates of at most one step a frame: the loop here stops on the frame the race ends, so a
+    // slower rate would run the last frame's extra steps past the finish.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_race_whose_boot_step_ran_while_the_window_opened_is_the_headless_race_and_replays_to_it(int fps)
+    {
+        var ahead = Windowed(Options("ahead" + fps), fps, bootAhead: true);
+        var headless = Headless(Options("headless"));
+        Assert.Equal(headless.Report, ahead.Report);
+        Assert.Equal(headless.PoseHash, ahead.PoseHash);
+        Assert.Equal(headless.Recording, ahead.Recording);
+
+        var replay = ReplayFile.Open(ahead.File, ContentVersion.Of(GameSession.DefaultContentDir), out var error);
+        Assert.True(replay != null, error);
+        var replayed = Headless(Options("replayed" + fps, bot: false) with { Replay = ahead.File, Record = null }, replay);
+        Assert.Equal(ahead.Report, replayed.Report);
+        Assert.Equal(ahead.PoseHash, replayed.PoseHash);
     }
 
     [Fact]
