@@ -91,23 +91,12 @@ public static class ErrorScreen
             bool last = frames is int n && frame >= n;
             Raylib.BeginDrawing();
             Draw(title, details, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (last && screenshot != null) Save(screenshot);
+            if (last && screenshot != null) WindowHost.SaveScreen(screenshot);
             Raylib.EndDrawing();
             if (last) break;
             long left = start + frameTicks - Stopwatch.GetTimestamp();
             if (left > 0) Raylib.WaitTime(left / (double)Stopwatch.Frequency);
         }
-    }
-
-    static void Save(string file)
-    {
-        string full = Path.GetFullPath(file);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        if (Raylib.ExportImage(image, full)) Console.WriteLine($"Screenshot saved: {full}");
-        Raylib.UnloadImage(image);
     }
 
     static void Draw(string title, IReadOnlyList<string> details, int width, int height)

@@ -155,8 +155,8 @@ static class WindowHost
         }
     }
 
-    /// <summary>Saves what has been drawn this frame; call before the buffers swap.</summary>
-    static bool SaveScreen(string file)
+    /// <summary>Saves what has been drawn this frame, saying where or why not; call before the buffers swap.</summary>
+    internal static bool SaveScreen(string file)
     {
         string full = Path.GetFullPath(file);
         try
