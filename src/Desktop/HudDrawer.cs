@@ -131,20 +131,18 @@ sealed class HudDrawer
             float depth = Vec3.Dot(s.Anchor - camPos, camFwd);
             // The size a sign 0.8 units tall would have there, kept readable far off and modest close up.
             float size = Math.Clamp(0.8f * focal / depth, 20f * u, 64f * u);
-            if (p.X < -size * 3 || p.X > w + size * 3 || p.Y > h) continue;
+            // Only an obstacle that is on screen gets a sign; the sign itself is then kept inside the window.
+            if (p.X < 0 || p.X > w || p.Y > h) continue;
             var at = new Vector2(p.X, p.Y);
             if (s.Kind == GateSignKind.Finish)
             {
                 float bs = size * 1.1f;
-                var rect = BannerRect(s.Text, at, bs);
-                // A far sign near the horizon would sit under the race bar; it shows once it comes clear of it.
-                if (!Blocked(rect)) Banner(s.Text, rect, bs, u);
+                // A far finish near the horizon would sit under the race bar: its banner waits just below it.
+                if (KeepOnScreen(BannerRect(s.Text, at, bs), w, h, 8f * u, _blocked, pushBelow: true) is { } rect)
+                    Banner(s.Text, rect, bs, u);
             }
-            else
-            {
-                var rect = SignRect(s, at, size);
-                if (!Blocked(rect)) Sign(s, rect, size, signs.PlayerColour, u);
-            }
+            else if (KeepOnScreen(SignRect(s, at, size), w, h, 8f * u, _blocked, pushBelow: false) is { } rect)
+                Sign(s, rect, size, signs.PlayerColour, u);
         }
     }
 
@@ -254,15 +252,32 @@ sealed class HudDrawer
         _font.Draw(text, new Vector2(rect.X + 18f * u, rect.Y + 10f * u + size * 0.06f), size, new Color((byte)255, (byte)255, (byte)255, a), default);
     }
 
-    bool Blocked(Rectangle r)
+    /// <summary>
+    /// A sign's place inside the window: moved in from the sides, and (for a banner) down below the
+    /// race bar it would hide behind; null where it can't be shown (a gate sign under the bar, or
+    /// nothing left of it above the bottom).
+    /// </summary>
+    internal static Rectangle? KeepOnScreen(Rectangle r, int width, int height, float margin, IReadOnlyList<Rectangle> blocked, bool pushBelow)
     {
-        for (int i = 0; i < _blocked.Count; i++)
+        r.X = r.Width <= width - 2f * margin ? Math.Clamp(r.X, margin, width - margin - r.Width) : (width - r.Width) * 0.5f;
+        for (int pass = 0; pass <= blocked.Count; pass++)
         {
-            var b = _blocked[i];
-            if (r.X < b.X + b.Width && b.X < r.X + r.Width && r.Y < b.Y + b.Height && b.Y < r.Y + r.Height) return true;
+            bool moved = false;
+            for (int i = 0; i < blocked.Count; i++)
+            {
+                var b = blocked[i];
+                if (!Overlaps(r, b)) continue;
+                if (!pushBelow) return null;
+                r.Y = b.Y + b.Height + margin * 0.5f;
+                moved = true;
+            }
+            if (!moved) break;
         }
-        return false;
+        return r.Y + r.Height > height ? null : r;
     }
+
+    static bool Overlaps(Rectangle r, Rectangle b)
+        => r.X < b.X + b.Width && b.X < r.X + r.Width && r.Y < b.Y + b.Height && b.Y < r.Y + r.Height;
 
     static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
