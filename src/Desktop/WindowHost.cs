@@ -62,6 +62,7 @@ static class WindowHost
         presentation.Ui.Hud.Poses = pacer.Poses;
 
         bool gizmos = false, toldReplayEnded = false;
+        var frameRate = new FrameRateMeter();
         int status = 0;
 
         // The clock starts with the first frame: the set-up above (fonts, sound) is not owed as steps.
@@ -74,6 +75,7 @@ static class WindowHost
                 long now = Stopwatch.GetTimestamp();
                 double seconds = (now - lastFrame) / (double)Stopwatch.Frequency;
                 lastFrame = now;
+                frameRate.Frame(seconds);
 
                 // What the devices did since the last frame (polled after the last swap).
                 devices.Read(world);
@@ -108,7 +110,7 @@ static class WindowHost
                 smoothing.End();
                 presentation.DrawUi((float)seconds);
                 ErrorScreen.DrawOver(bridge, w, h, (float)seconds);
-                if (gizmos) Raylib.DrawFPS(8, 8);
+                if (gizmos) DrawFrameRate(frameRate, w, h);
 
                 bool last = o.Frames != null && driver.Done;
                 // The frame ends by hand (not EndDrawing), so the window library takes no
@@ -139,6 +141,23 @@ static class WindowHost
             smoothing.Dispose();
         }
         return status;
+    }
+
+    /// <summary>
+    /// The debug overlay's frame rate, at the bottom left where the race bar and the signs never
+    /// are, on a dark plate so it reads over any scene.
+    /// </summary>
+    static void DrawFrameRate(FrameRateMeter meter, int w, int h)
+    {
+        int size = Math.Max(14, (int)(20 * HudDrawer.UnitOf(w, h)));
+        string text = meter.FramesPerSecond > 0
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{meter.FramesPerSecond} FPS  {meter.FrameMs:0.0} ms")
+            : "-- FPS";
+        int tw = Raylib.MeasureText(text, size), pad = size / 3;
+        int x = pad * 2, y = h - size - pad * 4;
+        Raylib.DrawRectangle(x - pad, y - pad, tw + pad * 2, size + pad * 2, new Color(20, 16, 48, 190));
+        var colour = meter.FramesPerSecond >= 55 ? new Color(120, 230, 140, 255) : meter.FramesPerSecond >= 30 ? new Color(250, 210, 90, 255) : new Color(255, 120, 110, 255);
+        Raylib.DrawText(text, x, y, size, meter.FramesPerSecond > 0 ? colour : Color.White);
     }
 
     static void SaveReplay(InputRecorder recorder, string folder)
