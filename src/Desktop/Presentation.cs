@@ -57,9 +57,13 @@ sealed class Presentation : IDisposable
     {
         if (wentDown(KeyboardKey.M))
         {
-            _audio.Muted = !_audio.Muted;
-            FeedbackSettings.Muted = _audio.Muted;
-            Toast(_audio.Muted ? "SOUND OFF" : "SOUND ON");
+            // Without a device there is nothing to turn on or off: say so, and leave the saved choice alone.
+            if (_audio.Ready)
+            {
+                _audio.Muted = !_audio.Muted;
+                FeedbackSettings.Muted = _audio.Muted;
+            }
+            Toast(SoundToast(_audio.Ready, _audio.Muted));
         }
         if (wentDown(KeyboardKey.H))
         {
@@ -71,6 +75,10 @@ sealed class Presentation : IDisposable
         bool paused = _pause.Update(wentDown(KeyboardKey.P), tapped, Raylib.IsWindowFocused(), running);
         return !paused;
     }
+
+    /// <summary>What M says: the sound's new state, or that there is no device to play it on.</summary>
+    internal static string SoundToast(bool deviceReady, bool muted)
+        => !deviceReady ? "NO SOUND DEVICE" : muted ? "SOUND OFF" : "SOUND ON";
 
     /// <summary>The camera's shake offset for this frame.</summary>
     public Vector3 Shake(float dt) => _pause.Paused ? Vector3.Zero : _feedback.Offset(dt);

@@ -55,4 +55,12 @@ public class PauseAndFeedbackTests
         // The gamepad still rumbles: the setting is about the screen.
         Assert.Equal(3, rumbles.Count);
     }
+
+    [Theory]
+    [InlineData(true, true, "SOUND OFF")]
+    [InlineData(true, false, "SOUND ON")]
+    [InlineData(false, true, "NO SOUND DEVICE")]
+    [InlineData(false, false, "NO SOUND DEVICE")]
+    public void The_sound_key_says_what_became_of_the_sound_or_that_there_is_no_device(bool deviceReady, bool muted, string expected)
+        => Assert.Equal(expected, Presentation.SoundToast(deviceReady, muted));
 }
