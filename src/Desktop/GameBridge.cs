@@ -29,13 +29,17 @@ public sealed class GameBridge : IDisposable
     /// <param name="logSink">Gets the world's log from the start, so start-up warnings are seen.</param>
     public static GameBridge Create(HostOptions o, Action<LogLine>? logSink = null)
     {
+        // Only a recording needs it (the window can always save one on F9); it reads every content
+        // file, so it is worked out beside the session's loading instead of after it.
+        var version = !o.Headless || o.Record != null
+            ? Task.Run(() => Engine.ContentVersion.Of(o.ContentDir ?? GameSession.DefaultContentDir))
+            : null;
         // A replay plays on a save of its own: it must neither read the player's progress nor change it.
         var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, ContentDir = o.ContentDir, Level = o.Level, LogSink = logSink, LogEchoLevel = EchoLevel(o), InMemorySettings = o.Replay != null });
         // The report listens to the outcome event, so it is made after the session reset the game's statics.
         var bridge = new GameBridge(o, world, new RunReport(world), o.Bot is { } bot ? new Autoplay(bot, o.Seed ?? 0) : null, null);
         bridge.StartLevel = Korvo.Save.SaveSystem.Level;
-        // Only a recording needs it (the window can always save one on F9); it reads every content file.
-        if (!o.Headless || o.Record != null) bridge.ContentVersion = Engine.ContentVersion.Of(o.ContentDir ?? GameSession.DefaultContentDir);
+        if (version != null) bridge.ContentVersion = version.GetAwaiter().GetResult();
         return bridge;
     }
 
