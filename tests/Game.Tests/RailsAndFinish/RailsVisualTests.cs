@@ -149,4 +149,50 @@ public sealed class RailsVisualTests
             Assert.Equal(floor.Max.Y, lowest, 2);
         }
     }
+
+    [Theory]
+    [InlineData("Arena2")]
+    [InlineData("Arena3")]
+    [InlineData("Arena4")]
+    [InlineData("Arena5")]
+    public void Shipped_rails_start_clear_of_the_wall_before_them(string arena)
+    {
+        var world = new World(1);
+        var library = new ContentLibrary(GameSession.DefaultContentDir);
+        library.Attach(world);
+        world.Instantiate(library.LoadTemplate(ArenaSpawnerBase.ArenaFolder + arena));
+        Assert.Equal(0, world.Log.CountOf(LogLevel.Error));
+        foreach (var r in world.FindAll<Rails>())
+        {
+            var wall = r.Transform.Find("Wall")!.Entity.GetComponent<Engine.Collider>()!.Bounds;
+            var look = r.GetComponentInChildren<RailsVisual>()!;
+            foreach (var (part, mesh) in new[] { ("Bars", look.BarsMesh!), ("Posts", look.PostsMesh!) })
+            {
+                var space = look.Transform.Find(part)!;
+                foreach (var v in mesh.Vertices)
+                {
+                    var p = World(space, v);
+                    bool inside = p.X > wall.Min.X && p.X < wall.Max.X && p.Y > wall.Min.Y && p.Y < wall.Max.Y && p.Z > wall.Min.Z && p.Z < wall.Max.Z;
+                    Assert.False(inside, $"{arena}: a {part} point {p} is inside the wall {wall.Min}..{wall.Max}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void A_start_clearance_begins_bars_and_posts_that_far_along_the_path()
+    {
+        var (world, look, path) = Fixture(new Vec3(0, 2, 0), new Vec3(0, 2, 10));
+        look.startClearance = 1f;
+        look.Build();
+        Assert.Equal(0, world.Log.CountOf(LogLevel.Error));
+        float barStart = look.BarsMesh!.Vertices.Min(v => World(look.Transform.Find("Bars")!, v).Z);
+        float postStart = look.PostsMesh!.Vertices.Min(v => World(look.Transform.Find("Posts")!, v).Z);
+        // The bar's rounded end reaches back one radius from where it begins.
+        Assert.InRange(barStart, 1f - Radius - 1e-3f, 1f);
+        Assert.InRange(postStart, 1f - Radius, 1.5f);
+        // The far end still reaches past the path.
+        float barEnd = look.BarsMesh.Vertices.Max(v => World(look.Transform.Find("Bars")!, v).Z);
+        Assert.True(barEnd > 10f + Overhang, $"bars end at {barEnd}");
+    }
 }

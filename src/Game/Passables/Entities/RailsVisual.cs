@@ -19,6 +19,11 @@ public class RailsVisual : Component
     internal float drop = 1.15f;
     /// <summary>How far the bars reach past either end of the path, along it.</summary>
     internal float overhang = 0.4f;
+    /// <summary>
+    /// When above 0: the bars (and the first post) begin this far along the path instead of reaching
+    /// back past its start, so they come out clear of a wall standing at the start.
+    /// </summary>
+    internal float startClearance = 0f;
     internal float postSpacing = 2.4f;
     internal float postRadius = 0.045f;
     /// <summary>Height of the floor the posts stand on, in this entity's local space.</summary>
@@ -51,6 +56,7 @@ public class RailsVisual : Component
         var posts = Renderer("Posts");
 
         float length = path.Length;
+        float start = Math.Clamp(startClearance, 0f, length * 0.5f);
         int samples = Math.Max(2, (int)MathF.Ceiling(length / MathF.Max(sampleSpacing, 0.02f)) + 1);
         var centres = new List<Vec3>(samples + 2);
         var forwards = new List<Vec3>(samples + 2);
@@ -65,11 +71,11 @@ public class RailsVisual : Component
                 forwards.Clear();
                 for (int i = 0; i < samples; i++)
                 {
-                    float d = length * i / (samples - 1);
+                    float d = start + (length - start) * i / (samples - 1);
                     Vec3 f = path.GetDirectionAtDistance(d);
                     Vec3 p = BarPoint(path.GetPointAtDistance(d), f, side);
                     // The ends reach a little past the path, so a rider gets on and off over bar.
-                    if (i == 0) p -= f * overhang;
+                    if (i == 0 && start <= 0f) p -= f * overhang;
                     if (i == samples - 1) p += f * overhang;
                     centres.Add(p);
                     forwards.Add(f);
@@ -86,11 +92,12 @@ public class RailsVisual : Component
             var b = new MeshBuilder();
             float floorY = Transform.TransformPoint(new Vec3(0f, floorHeight, 0f)).Y;
             float margin = MathF.Min(0.3f, length * 0.25f);
-            int count = Math.Max(2, (int)MathF.Round((length - 2f * margin) / MathF.Max(postSpacing, 0.2f)) + 1);
+            float first = MathF.Max(margin, start);
+            int count = Math.Max(2, (int)MathF.Round((length - margin - first) / MathF.Max(postSpacing, 0.2f)) + 1);
             int m = Math.Max(6, n * 2 / 3);
             for (int k = 0; k < count; k++)
             {
-                float d = margin + (length - 2f * margin) * k / (count - 1);
+                float d = first + (length - margin - first) * k / (count - 1);
                 Vec3 f = path.GetDirectionAtDistance(d);
                 Vec3 p = path.GetPointAtDistance(d);
                 Vec3 left = BarPoint(p, f, -1), right = BarPoint(p, f, 1);
