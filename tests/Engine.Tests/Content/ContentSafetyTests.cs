@@ -33,7 +33,7 @@ public class ContentSafetyTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var folder = new ContentFolder(("Good", """{ "entity": { "name": "G" } }"""));
-        SpecialFiles.MakeFifo(Path.Combine(folder.Root, "Pipe.json"));
+        NamedPipes.MakeFifo(Path.Combine(folder.Root, "Pipe.json"));
 
         var e = Assert.Throws<ContentException>(() => folder.Library().LoadTemplate("Pipe"));
         Assert.Equal(("Pipe.json", "$"), (e.File, e.Place));
@@ -49,7 +49,7 @@ public class ContentSafetyTests
         if (!OperatingSystem.IsLinux()) return;
         using var folder = new ContentFolder(("Good", """{ "entity": { "name": "G" } }"""));
         string before = ContentVersion.Of(folder.Root);
-        SpecialFiles.MakeFifo(Path.Combine(folder.Root, "Pipe.json"));
+        NamedPipes.MakeFifo(Path.Combine(folder.Root, "Pipe.json"));
         // A thread of its own: a read that waits on the pipe must fail the test, not hang it.
         var fingerprint = Task.Factory.StartNew(() => ContentVersion.Of(folder.Root), TaskCreationOptions.LongRunning);
         Assert.Same(fingerprint, await Task.WhenAny(fingerprint, Task.Delay(TimeSpan.FromSeconds(60))));

@@ -125,7 +125,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(_dir);
-        SpecialFiles.MakeFifo(FilePath);
+        NamedPipes.MakeFifo(FilePath);
         var s = Open();
         Assert.Equal(0, s.GetInt("level"));
         Assert.NotNull(s.WriteProblem);

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Engine.Tests;
 
 /// <summary>Makes the files that are not regular files, for tests that the game never waits on one.</summary>
-static class SpecialFiles
+static class NamedPipes
 {
     public static void MakeFifo(string path)
     {
