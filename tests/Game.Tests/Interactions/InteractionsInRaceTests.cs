@@ -70,7 +70,7 @@ public sealed class InteractionsInRaceTests : IDisposable
     [InlineData(20, 1)]
     public void A_player_running_off_a_side_falls_at_the_edge_is_thrown_outward_drops_its_stack_and_is_removed(int level, int side)
     {
-        var race = Start(level);
+        var race = Start(level, 6);
         var w = race.World;
         race.Host.StepUntil(() => race.Player._collectibles.Count >= 2, 60 * 30, "two pieces picked up");
         var dropped = race.Player._collectibles.ToList();

@@ -111,7 +111,7 @@ public sealed class FinishInRaceTests : IDisposable
     [InlineData(10)]
     public void A_player_fallen_off_the_side_loses_two_seconds_later_and_the_opponents_take_the_podium(int level)
     {
-        var world = GameSession.Create(new GameOptions { Seed = 5, Level = level, DataDir = _data.Path, InMemorySettings = true });
+        var world = GameSession.Create(new GameOptions { Seed = 6, Level = level, DataDir = _data.Path, InMemorySettings = true });
         WinLoseHandler.LevelCompleted.Subscribe(_outcomes.Add);
         var host = new HeadlessHost(world);
         var bot = new Autoplay();
