@@ -611,11 +611,20 @@ public sealed class World
         c._phases = PhaseCache.For(c.GetType());
         e._components.Add(c);
         _components.Add(c);
-        if ((c._phases & PhaseMask.Frame) != 0) _framePhase.Add(c);
-        if ((c._phases & PhaseMask.LateFrame) != 0) _lateFramePhase.Add(c);
+        if ((c._phases & PhaseMask.Frame) != 0) AddWithHeadroom(_framePhase, c);
+        if ((c._phases & PhaseMask.LateFrame) != 0) AddWithHeadroom(_lateFramePhase, c);
         AddToIndexes(c);
         if (!e._pending) UpdateLiveness(c);
         return c;
+    }
+
+    // A copy taken from a pool is added again at the end of a phase list and its old place is
+    // closed only at the end of the frame: the lists keep room for a whole stage's fill, grown
+    // while the level loads rather than in the frame of a fill.
+    static void AddWithHeadroom(List<Component?> list, Component c)
+    {
+        if (list.Capacity < list.Count + list.Count / 4 + 256) list.Capacity = (list.Count + 256) * 2;
+        list.Add(c);
     }
 
     internal void OnComponentEnabledChanged(Component c)

@@ -111,13 +111,21 @@ public sealed class CollectibleBehaviour : Component
     public void CollectibleLeftOnStage()
     {
         OnCollectibleDestroy.Raise();
-        var bodies = Entity.GetComponentsInChildren<Rigidbody>();
+        var bodies = s_bodies ??= new List<Rigidbody>(8);
+        var colliders = s_colliders ??= new List<Collider>(8);
+        Entity.GetComponentsInChildren(bodies);
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Enabled) bodies[i].DetectCollisions = false;
-        var colliders = Entity.GetComponentsInChildren<Collider>();
+        Entity.GetComponentsInChildren(colliders);
         for (int i = 0; i < colliders.Count; i++) colliders[i].Enabled = false;
+        bodies.Clear();
+        colliders.Clear();
         Transform.SetParent(_stagePassHeelHolder, keepWorldPose: true);
     }
+
+    // Scratch lists of the leave operation (a disable runs no game code, so nothing re-enters).
+    [ThreadStatic] static List<Rigidbody>? s_bodies;
+    [ThreadStatic] static List<Collider>? s_colliders;
 
     /// <summary>Shows ground look <paramref name="index"/>; hides nothing.</summary>
     public void SetDefaultGfxes(int index) => SetGroundLook(index, true);

@@ -14,6 +14,9 @@ public class CharacterColliderSetter : Component
     CharacterController? _collider;
     Interpolatable<Vec3>? colliderCenterInterpolatable;
     Interpolatable<float>? colliderHeightinInterpolatable;
+    // The two running values above point at these or are null: a pick-up restarts them in place.
+    readonly Interpolatable<Vec3> _centerGrowth = new(Vec3.Zero, Vec3.Zero, 0f, 0f);
+    readonly Interpolatable<float> _heightGrowth = new(0f, 0f, 0f, 0f);
     Vec3 colliderCenterOnStart;
     float colliderHeightOnStart;
 
@@ -34,8 +37,8 @@ public class CharacterColliderSetter : Component
         float t = GetTargetHeight(count);
         var c = Collider;
         // A new request replaces a running one and continues from wherever the capsule is.
-        colliderCenterInterpolatable = new Interpolatable<Vec3>(c.Center, colliderCenterOnStart + new Vec3(0f, -t / 2f, 0f), 0f, lerpTime);
-        colliderHeightinInterpolatable = new Interpolatable<float>(c.Height, colliderHeightOnStart + t, 0f, lerpTime);
+        colliderCenterInterpolatable = _centerGrowth.Restart(c.Center, colliderCenterOnStart + new Vec3(0f, -t / 2f, 0f), 0f, lerpTime);
+        colliderHeightinInterpolatable = _heightGrowth.Restart(c.Height, colliderHeightOnStart + t, 0f, lerpTime);
     }
 
     /// <summary>Sets the size for <paramref name="count"/> pieces at once; a running growth stops.</summary>

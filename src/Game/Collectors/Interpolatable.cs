@@ -15,7 +15,17 @@ public class Interpolatable<T>
     }
 
     /// <summary>Length of the interpolation in seconds.</summary>
-    public float duration { get; }
+    public float duration { get; private set; }
+
+    /// <summary>Starts this object over as a new interpolation (one object serves every growth of a character).</summary>
+    public Interpolatable<T> Restart(T start, T end, float deltaTime, float duration)
+    {
+        this.start = start;
+        this.end = end;
+        this.deltaTime = deltaTime;
+        this.duration = duration;
+        return this;
+    }
 
     /// <summary>Advances the progress by <paramref name="deltaTime"/> seconds.</summary>
     public void Tick(float deltaTime)

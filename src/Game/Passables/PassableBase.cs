@@ -38,13 +38,38 @@ public abstract class PassableBase : Component
     /// <summary>The obstacle's walls stop blocking <paramref name="character"/>'s own solid colliders (its controller).</summary>
     public void LetThrough(Entity character)
     {
-        var walls = GetComponentsInChildren<Collider>(true);
-        var own = character.GetComponents<Collider>();
+        var walls = _walls;
+        var own = _own;
+        Entity.GetComponentsInChildren(walls, includeInactive: true);
+        character.GetComponents(own);
         for (int w = 0; w < walls.Count; w++)
         {
             if (walls[w].IsTrigger) continue;
             for (int c = 0; c < own.Count; c++)
                 if (!own[c].IsTrigger) World.Physics.IgnoreCollision(own[c], walls[w]);
+        }
+        walls.Clear();
+        own.Clear();
+    }
+
+    readonly List<Collider> _walls = new(8);
+    readonly List<Collider> _own = new(4);
+
+    /// <summary>
+    /// <paramref name="into"/> becomes the carried pieces lowest root first, pieces at one height
+    /// in stack order (a stable sort, in place: a stack is a few dozen pieces, mostly in order).
+    /// </summary>
+    protected static void CopyLowestFirst(IReadOnlyList<Korvo.Collectibles.CollectibleBehaviour> carried, List<Korvo.Collectibles.CollectibleBehaviour> into)
+    {
+        into.Clear();
+        for (int i = 0; i < carried.Count; i++)
+        {
+            var piece = carried[i];
+            float y = piece.Transform.Position.Y;
+            int j = into.Count - 1;
+            into.Add(piece);
+            while (j >= 0 && into[j].Transform.Position.Y > y) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = piece;
         }
     }
 }

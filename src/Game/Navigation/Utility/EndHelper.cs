@@ -33,6 +33,15 @@ public class EndHelper : PassableBase
     /// <summary>The podium targets of the last end, highest spot first.</summary>
     public IReadOnlyList<VectorLerpData> EndPositions => _endPositions;
 
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        // The world builds its list of a type on the first search for it, a walk of every
+        // component in the scene: done now, the finish frame only reads the lists.
+        World.ComponentsOfType<TrophyLocation>();
+        World.ComponentsOfType<CharacterEndState>();
+    }
+
     protected override void OnTriggerEntered(Collider other)
     {
         // An opponent's eye reaches far ahead of it, and a loose piece knocked or scattered ahead

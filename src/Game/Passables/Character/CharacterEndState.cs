@@ -34,6 +34,8 @@ public class CharacterEndState : Component, ICharacterFallEnd
         _animator = GetComponentInChildren<Animator>(true);
         _actionSchedular = GetComponent<ActionSchedulerBase>();
         Entity.GetComponentsInChildren(_actions, true);
+        // Searched at the finish: the world's list of rails is built now, not in that frame.
+        World.ComponentsOfType<Rails>();
     }
 
     /// <summary>Places the character for <paramref name="rank"/> (0 first): onto the podium for the first three, removed otherwise.</summary>
@@ -60,11 +62,19 @@ public class CharacterEndState : Component, ICharacterFallEnd
     {
         var agent = GetComponent<NavAgent>();
         if (agent != null) agent.Enabled = false;
-        var bodies = Entity.GetComponentsInChildren<Rigidbody>(true);
+        var bodies = _bodies;
+        var colliders = _colliders;
+        Entity.GetComponentsInChildren(bodies, includeInactive: true);
         for (int i = 0; i < bodies.Count; i++) bodies[i].DetectCollisions = false;
-        var colliders = Entity.GetComponentsInChildren<Collider>(true);
+        Entity.GetComponentsInChildren(colliders, includeInactive: true);
         for (int i = 0; i < colliders.Count; i++) colliders[i].Enabled = false;
+        bodies.Clear();
+        colliders.Clear();
     }
+
+    // Sized for a character with a tall stack (each piece brings its own).
+    readonly List<Rigidbody> _bodies = new(128);
+    readonly List<Collider> _colliders = new(256);
 
     void DestroyCollectiblesOnCharacter()
     {

@@ -66,10 +66,10 @@ public class Rails : PassableBase, IPathDataHolder
 
     public override void OnHitPassable(ICollectibleHandler collectibleHandler)
     {
-        // Lowest first; OrderBy is stable, so pieces at one height keep their stack order. The
-        // copy is taken before any removal.
-        var carried = collectibleHandler._collectibles;
-        var ordered = carried.OrderBy(static p => p.Transform.Position.Y).ToList();
+        // Lowest first, pieces at one height in their stack order. The copy is taken before any
+        // removal.
+        var ordered = _ordered;
+        CopyLowestFirst(collectibleHandler._collectibles, ordered);
         // A stack shorter than the toll (a requirement set below 14) gives what it has.
         int count = Math.Min(HeelsTaken, ordered.Count);
         for (int i = 0; i < count; i++)
@@ -79,7 +79,10 @@ public class Rails : PassableBase, IPathDataHolder
             heel.CollectibleLeftOnStage();
             heel.GetComponentInChildren<CollectibleForceHandler>(true)?.GetScatter(false);
         }
+        ordered.Clear();
     }
+
+    readonly List<CollectibleBehaviour> _ordered = new(64);
 
     protected override void OnTriggerEntered(Collider other)
     {

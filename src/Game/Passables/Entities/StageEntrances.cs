@@ -26,10 +26,8 @@ public abstract class StageEntranceBase : PassableBase
     public override void OnHitPassable(ICollectibleHandler collectibleHandler)
     {
         // A copy, lowest root first (the newest pieces): removals below must not disturb it.
-        var carried = collectibleHandler._collectibles;
-        var sorted = new List<CollectibleBehaviour>(carried.Count);
-        for (int i = 0; i < carried.Count; i++) sorted.Add(carried[i]);
-        var ordered = sorted.OrderBy(static p => p.Transform.Position.Y).ToList();
+        var ordered = _ordered;
+        CopyLowestFirst(collectibleHandler._collectibles, ordered);
 
         // Everything up to the first piece above the top goes; with none above, the whole stack
         // lies under the top and goes too.
@@ -38,7 +36,10 @@ public abstract class StageEntranceBase : PassableBase
             if (ordered[i].Transform.Position.Y > TopYPoint) { count = i; break; }
 
         for (int i = 0; i < count; i++) TakePiece(collectibleHandler, ordered[i]);
+        ordered.Clear();
     }
+
+    readonly List<CollectibleBehaviour> _ordered = new(64);
 
     /// <summary>Removes one piece from the character's stack in this gate's way.</summary>
     protected abstract void TakePiece(ICollectibleHandler collectibleHandler, CollectibleBehaviour piece);
