@@ -23,6 +23,8 @@ public abstract class Collider : Component
     internal bool _inGrid, _oversize, _wide;
     internal int _changedStamp = -1, _queryMark, _processedStamp = -1;
     internal int _pairCount;
+    // Ignored pairs this collider is named in (see Physics.IgnoreCollision).
+    internal int _ignoreCount;
     /// <summary>Nearest rigid body or character controller on this entity or above (null: static).</summary>
     internal Component? _owner;
     internal Rigidbody? _body;

@@ -285,7 +285,7 @@ public sealed partial class Physics
             if (c._owner is CharacterController) continue;
             if (c._body != null && (!c._body.IsKinematic || !c._body.DetectCollisions)) continue;
             if (!LayersMeet(layer, c.Entity.Layer)) continue;
-            if (_ignored.Count > 0 && _ignored.Contains(IgnoreKey(primary, c))) continue;
+            if (Ignored(primary, c)) continue;
             RefreshIfChanged(c);
             _bodyObstacles.Add(c);
         }

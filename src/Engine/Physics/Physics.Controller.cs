@@ -64,7 +64,7 @@ public sealed partial class Physics
             if (!LayersMeet(layer, c.Entity.Layer)) continue;
             if (c._body != null && (!c._body.IsKinematic || !c._body.DetectCollisions)) continue;
             if (c.Transform.IsChildOf(self)) continue;
-            if (_ignored.Count > 0 && _ignored.Contains(IgnoreKey(cc, c))) continue;
+            if (Ignored(cc, c)) continue;
             RefreshIfChanged(c);
             _solids.Add(c);
         }

@@ -16,6 +16,9 @@ public sealed partial class Physics
         if (a == null || b == null || a == b) return;
         bool changed = ignore ? _ignored.Add(IgnoreKey(a, b)) : _ignored.Remove(IgnoreKey(a, b));
         if (!changed) return;
+        int d = ignore ? 1 : -1;
+        a._ignoreCount += d;
+        b._ignoreCount += d;
         // Re-test both at the next step: an ignored pair that overlaps leaves, an un-ignored one enters.
         a._changedStamp = _stepStamp;
         b._changedStamp = _stepStamp;
@@ -27,7 +30,10 @@ public sealed partial class Physics
     }
 
     /// <summary>True when contacts between <paramref name="a"/> and <paramref name="b"/> are switched off.</summary>
-    public bool IsCollisionIgnored(Collider a, Collider b) => _ignored.Count > 0 && _ignored.Contains(IgnoreKey(a, b));
+    public bool IsCollisionIgnored(Collider a, Collider b) => Ignored(a, b);
+
+    // Only colliders named in some ignored pair are looked up, so the usual pair costs no hashing.
+    bool Ignored(Collider a, Collider b) => a._ignoreCount > 0 && b._ignoreCount > 0 && _ignored.Contains(IgnoreKey(a, b));
 
     // ---- step -----------------------------------------------------------------------------
 
@@ -50,7 +56,7 @@ public sealed partial class Physics
         if (a._owner != null && a._owner == b._owner) return false;
         if (!a._cachedDetect || !b._cachedDetect) return false;
         if (!LayersMeet(a._cachedLayer, b._cachedLayer)) return false;
-        if (_ignored.Count > 0 && _ignored.Contains(IgnoreKey(a, b))) return false;
+        if (Ignored(a, b)) return false;
         return true;
     }
 

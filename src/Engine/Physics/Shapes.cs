@@ -12,6 +12,8 @@ internal struct WorldShape
     public Vec3 Center;
     public Quat Rotation;
     public Vec3 Half;
+    // A box's unit axes (its rotation applied to x, y and z), kept so overlap tests don't rotate them again.
+    public Vec3 AxisX, AxisY, AxisZ;
     public Vec3 A, B;
     public float Radius;
     public Aabb Bounds;
@@ -24,7 +26,11 @@ internal struct WorldShape
             MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X),
             MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y),
             MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
-        return new WorldShape { Kind = ShapeKind.Box, Center = center, Rotation = rotation, Half = half, A = center, B = center, Bounds = new Aabb(center, e) };
+        return new WorldShape
+        {
+            Kind = ShapeKind.Box, Center = center, Rotation = rotation, Half = half, A = center, B = center, Bounds = new Aabb(center, e),
+            AxisX = rotation * Vec3.Right, AxisY = rotation * Vec3.Up, AxisZ = rotation * Vec3.Forward,
+        };
     }
 
     public static WorldShape Capsule(Vec3 a, Vec3 b, float radius)
@@ -159,49 +165,44 @@ internal static class Geometry
     /// <summary>Separating-axis test of two oriented boxes.</summary>
     static bool BoxBox(in WorldShape a, in WorldShape b)
     {
-        Span<Vec3> ax = stackalloc Vec3[3];
-        Span<Vec3> bx = stackalloc Vec3[3];
-        ax[0] = a.Rotation * Vec3.Right; ax[1] = a.Rotation * Vec3.Up; ax[2] = a.Rotation * Vec3.Forward;
-        bx[0] = b.Rotation * Vec3.Right; bx[1] = b.Rotation * Vec3.Up; bx[2] = b.Rotation * Vec3.Forward;
         Vec3 t = b.Center - a.Center;
         // Most overlapping pairs are a small box well inside a big one (a body inside a wide trigger volume):
         // containment settles them after three axes instead of fifteen.
-        if (Inside(t, a, b, ax, bx) || Inside(t, b, a, bx, ax)) return true;
+        if (Inside(t, a, b) || Inside(t, b, a)) return true;
+        if (Separated(a.AxisX, t, a, b) || Separated(b.AxisX, t, a, b)) return false;
+        if (Separated(a.AxisY, t, a, b) || Separated(b.AxisY, t, a, b)) return false;
+        if (Separated(a.AxisZ, t, a, b) || Separated(b.AxisZ, t, a, b)) return false;
         for (int i = 0; i < 3; i++)
         {
-            if (Separated(ax[i], t, a, b, ax, bx)) return false;
-            if (Separated(bx[i], t, a, b, ax, bx)) return false;
-        }
-        for (int i = 0; i < 3; i++)
+            Vec3 ai = i == 0 ? a.AxisX : i == 1 ? a.AxisY : a.AxisZ;
             for (int j = 0; j < 3; j++)
             {
-                Vec3 l = Vec3.Cross(ax[i], bx[j]);
+                Vec3 l = Vec3.Cross(ai, j == 0 ? b.AxisX : j == 1 ? b.AxisY : b.AxisZ);
                 if (l.SqrLength < 1e-10f) continue; // parallel edges: covered by the face axes
-                if (Separated(l, t, a, b, ax, bx)) return false;
+                if (Separated(l, t, a, b)) return false;
             }
+        }
         return true;
     }
 
     /// <summary>Is box <paramref name="inner"/> clearly inside box <paramref name="outer"/> (by the outer's face axes)?</summary>
-    static bool Inside(Vec3 t, in WorldShape outer, in WorldShape inner, Span<Vec3> ox, Span<Vec3> ix)
+    static bool Inside(Vec3 t, in WorldShape outer, in WorldShape inner)
+        => InsideAlong(t, outer.AxisX, outer.Half.X, inner)
+        && InsideAlong(t, outer.AxisY, outer.Half.Y, inner)
+        && InsideAlong(t, outer.AxisZ, outer.Half.Z, inner);
+
+    static bool InsideAlong(Vec3 t, Vec3 l, float ro, in WorldShape inner)
     {
-        for (int i = 0; i < 3; i++)
-        {
-            Vec3 l = ox[i];
-            float ro = i == 0 ? outer.Half.X : i == 1 ? outer.Half.Y : outer.Half.Z;
-            float ri = inner.Half.X * MathF.Abs(Vec3.Dot(ix[0], l)) + inner.Half.Y * MathF.Abs(Vec3.Dot(ix[1], l)) + inner.Half.Z * MathF.Abs(Vec3.Dot(ix[2], l));
-            // A margin well above rounding, so only a clear containment takes this path.
-            if (MathF.Abs(Vec3.Dot(t, l)) + ri > ro - 1e-4f) return false;
-        }
-        return true;
+        // A margin well above rounding, so only a clear containment takes this path.
+        return MathF.Abs(Vec3.Dot(t, l)) + Reach(inner, l) <= ro - 1e-4f;
     }
 
-    static bool Separated(Vec3 l, Vec3 t, in WorldShape a, in WorldShape b, Span<Vec3> ax, Span<Vec3> bx)
-    {
-        float ra = a.Half.X * MathF.Abs(Vec3.Dot(ax[0], l)) + a.Half.Y * MathF.Abs(Vec3.Dot(ax[1], l)) + a.Half.Z * MathF.Abs(Vec3.Dot(ax[2], l));
-        float rb = b.Half.X * MathF.Abs(Vec3.Dot(bx[0], l)) + b.Half.Y * MathF.Abs(Vec3.Dot(bx[1], l)) + b.Half.Z * MathF.Abs(Vec3.Dot(bx[2], l));
-        return MathF.Abs(Vec3.Dot(t, l)) > ra + rb + 1e-6f;
-    }
+    /// <summary>Half the extent of box <paramref name="s"/> along direction <paramref name="l"/>.</summary>
+    static float Reach(in WorldShape s, Vec3 l)
+        => s.Half.X * MathF.Abs(Vec3.Dot(s.AxisX, l)) + s.Half.Y * MathF.Abs(Vec3.Dot(s.AxisY, l)) + s.Half.Z * MathF.Abs(Vec3.Dot(s.AxisZ, l));
+
+    static bool Separated(Vec3 l, Vec3 t, in WorldShape a, in WorldShape b)
+        => MathF.Abs(Vec3.Dot(t, l)) > Reach(a, l) + Reach(b, l) + 1e-6f;
 
     /// <summary>
     /// Penetration of a capsule (segment a-b, radius r) into a shape. On contact gives the push-out
