@@ -5,7 +5,41 @@ public sealed partial class Physics
 {
     // ---- grid -----------------------------------------------------------------------------
 
-    static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+    // Cells are kept in square chunks of 16 x 16, found by chunk coordinates: a query walking a
+    // hundred cells looks up a handful of chunks instead of hashing every cell.
+    const int ChunkShift = 4;
+    const int ChunkMask = (1 << ChunkShift) - 1;
+
+    /// <summary>The colliders of one cell, by slot, in the order they were stored.</summary>
+    sealed class CellList
+    {
+        public int[] Items = new int[4];
+        public int Count;
+
+        public void Add(int slot)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            Items[Count++] = slot;
+        }
+
+        public void Remove(int slot)
+        {
+            int i = Array.IndexOf(Items, slot, 0, Count);
+            if (i < 0) return;
+            Count--;
+            if (i < Count) Array.Copy(Items, i + 1, Items, i, Count - i);
+        }
+    }
+
+    sealed class Chunk
+    {
+        // Colliders that fit the grid, and large static ones (also in _oversize), by cell.
+        public readonly CellList?[] Cells = new CellList?[1 << (2 * ChunkShift)];
+        public readonly CellList?[] Wide = new CellList?[1 << (2 * ChunkShift)];
+    }
+
+    static long ChunkKey(int x, int z) => ((long)(x >> ChunkShift) << 32) | (uint)(z >> ChunkShift);
+    static int CellIndex(int x, int z) => ((x & ChunkMask) << ChunkShift) | (z & ChunkMask);
 
     static bool CellRange(in Aabb b, int maxCells, out int x0, out int z0, out int x1, out int z1)
     {
@@ -43,31 +77,51 @@ public sealed partial class Physics
             c._wide = wide;
             if (!wide) return;
             c._cellX0 = x0; c._cellZ0 = z0; c._cellX1 = x1; c._cellZ1 = z1;
-            AddToCells(_wideCells, c, x0, z0, x1, z1);
+            AddToCells(c, wide: true);
             return;
         }
         c._oversize = false;
         c._wide = false;
         c._cellX0 = x0; c._cellZ0 = z0; c._cellX1 = x1; c._cellZ1 = z1;
-        AddToCells(_cells, c, x0, z0, x1, z1);
+        AddToCells(c, wide: false);
     }
 
-    static void AddToCells(Dictionary<long, List<int>> cells, Collider c, int x0, int z0, int x1, int z1)
+    void AddToCells(Collider c, bool wide)
     {
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
+        long key = long.MinValue;
+        Chunk? chunk = null;
+        for (int x = c._cellX0; x <= c._cellX1; x++)
+            for (int z = c._cellZ0; z <= c._cellZ1; z++)
             {
-                long key = CellKey(x, z);
-                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>(4);
+                long k = ChunkKey(x, z);
+                if (k != key)
+                {
+                    key = k;
+                    if (!_chunks.TryGetValue(k, out chunk)) _chunks[k] = chunk = new Chunk();
+                }
+                var cells = wide ? chunk!.Wide : chunk!.Cells;
+                ref var list = ref cells[CellIndex(x, z)];
+                list ??= new CellList();
                 list.Add(c._slot);
             }
     }
 
-    static void RemoveFromCells(Dictionary<long, List<int>> cells, Collider c)
+    void RemoveFromCells(Collider c, bool wide)
     {
+        long key = long.MinValue;
+        Chunk? chunk = null;
         for (int x = c._cellX0; x <= c._cellX1; x++)
             for (int z = c._cellZ0; z <= c._cellZ1; z++)
-                if (cells.TryGetValue(CellKey(x, z), out var list)) list.Remove(c._slot);
+            {
+                long k = ChunkKey(x, z);
+                if (k != key)
+                {
+                    key = k;
+                    _chunks.TryGetValue(k, out chunk);
+                }
+                if (chunk == null) continue;
+                (wide ? chunk.Wide : chunk.Cells)[CellIndex(x, z)]?.Remove(c._slot);
+            }
     }
 
     void RemoveFromGrid(Collider c)
@@ -77,22 +131,22 @@ public sealed partial class Physics
         if (c._oversize)
         {
             _oversize.Remove(c._slot);
-            if (c._wide) RemoveFromCells(_wideCells, c);
+            if (c._wide) RemoveFromCells(c, wide: true);
             c._wide = false;
             return;
         }
-        RemoveFromCells(_cells, c);
+        RemoveFromCells(c, wide: false);
     }
 
     /// <summary>Colliders whose cells meet <paramref name="box"/> (all colliders without the broadphase), each once.</summary>
-    void Gather(in Aabb box, List<Collider> results) => Gather(box, results, MaxCellsPerCollider);
+    void Gather(in Aabb box, ColliderList results) => Gather(box, results, MaxCellsPerCollider);
 
     /// <summary>
-    /// Like <see cref="Gather(in Aabb, List{Collider})"/>, walking up to <paramref name="maxCells"/>
+    /// Like <see cref="Gather(in Aabb, ColliderList)"/>, walking up to <paramref name="maxCells"/>
     /// cells before it falls back to every collider. The order of the results differs from a
     /// smaller walk's, so only callers whose outcome doesn't depend on it (trigger pairs) widen it.
     /// </summary>
-    void Gather(in Aabb box, List<Collider> results, int maxCells)
+    void Gather(in Aabb box, ColliderList results, int maxCells)
     {
         results.Clear();
         int mark = ++_queryId;
@@ -105,42 +159,73 @@ public sealed partial class Physics
             }
             return;
         }
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-            {
-                if (!_cells.TryGetValue(CellKey(x, z), out var list)) continue;
-                for (int i = 0; i < list.Count; i++)
-                {
-                    var c = _slots[list[i]]!;
-                    if (c._queryMark == mark) continue;
-                    c._queryMark = mark;
-                    results.Add(c);
-                }
-            }
         // Trigger queries (the wide walk) find the large static colliders through their cells; the
         // others see every large collider, in the order they have always been listed.
         bool wideWalk = maxCells > MaxCellsPerCollider;
-        if (wideWalk)
-        {
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
+        long key = long.MinValue;
+        Chunk? chunk = null;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                long k = ChunkKey(x, z);
+                if (k != key)
                 {
-                    if (!_wideCells.TryGetValue(CellKey(x, z), out var list)) continue;
-                    for (int i = 0; i < list.Count; i++)
-                    {
-                        var c = _slots[list[i]]!;
-                        if (c._queryMark == mark) continue;
-                        c._queryMark = mark;
-                        results.Add(c);
-                    }
+                    key = k;
+                    _chunks.TryGetValue(k, out chunk);
                 }
-        }
+                if (chunk == null) continue;
+                int cell = CellIndex(x, z);
+                AddUnmarked(chunk.Cells[cell], results, mark);
+                // Cell by cell rather than after every cell: the order of a trigger query doesn't matter.
+                if (wideWalk) AddUnmarked(chunk.Wide[cell], results, mark);
+            }
         for (int i = 0; i < _oversize.Count; i++)
         {
             var c = _slots[_oversize[i]]!;
             if (c._queryMark == mark || (wideWalk && c._wide)) continue;
             c._queryMark = mark;
             results.Add(c);
+        }
+    }
+
+    void AddUnmarked(CellList? list, ColliderList results, int mark)
+    {
+        if (list == null) return;
+        var items = list.Items;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = _slots[items[i]]!;
+            if (c._queryMark == mark) continue;
+            c._queryMark = mark;
+            results.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// A list of colliders for query results. Its entries are a struct around the reference, so
+    /// storing one skips the array's element-type check that a Collider[] would make.
+    /// </summary>
+    sealed class ColliderList
+    {
+        struct Entry { public Collider C; }
+
+        Entry[] _items;
+        public int Count;
+
+        public ColliderList(int capacity) => _items = new Entry[capacity];
+
+        public Collider this[int i] => _items[i].C;
+
+        public void Add(Collider c)
+        {
+            if (Count == _items.Length) Array.Resize(ref _items, Count * 2);
+            _items[Count++].C = c;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(_items, 0, Count);
+            Count = 0;
         }
     }
 }

@@ -19,10 +19,8 @@ public sealed partial class Physics
     readonly List<Aabb> _wakeRegions = new();
 
     // Sized for a level, so a race's first visits of cells and its busiest moments don't grow them.
-    readonly Dictionary<long, List<int>> _cells = new(1024);
+    readonly Dictionary<long, Chunk> _chunks = new(256);
     readonly List<int> _oversize = new();
-    // Large static colliders by the cells they cover (they are in _oversize too).
-    readonly Dictionary<long, List<int>> _wideCells = new(1024);
     int _queryId;
 
     struct Pair { public int A, B, Stamp; }
@@ -44,7 +42,7 @@ public sealed partial class Physics
     readonly HashSet<(long, long)> _ignored = new();
 
     readonly List<Collider> _changed = new(256);
-    readonly List<Collider> _query = new(512);
+    readonly ColliderList _query = new(512);
 
     /// <summary>Number of colliders taking part in physics now.</summary>
     public int ColliderCount => _slots.Count - _freeSlots.Count;
