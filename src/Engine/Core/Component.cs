@@ -90,6 +90,10 @@ public abstract class Component
     // Routines.
     /// <summary>Starts a resumable routine owned by this component. It runs to its first yield inside this call.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+    /// <summary>Starts a routine like <see cref="StartRoutine(IEnumerator)"/>, on <paramref name="reuse"/> when that handle's routine has ended (see <see cref="RoutineScheduler.Start(Component, IEnumerator, RoutineHandle?)"/>).</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine, RoutineHandle? reuse) => World.Routines.Start(this, routine, reuse);
+    /// <summary>Starts a routine without a handle (see <see cref="RoutineScheduler.Run"/>); with a <see cref="ReusableRoutine"/> it allocates nothing.</summary>
+    public void RunRoutine(IEnumerator routine) => World.Routines.Run(this, routine);
     /// <summary>Stops one routine at once; a null or finished handle is ignored.</summary>
     public void StopRoutine(RoutineHandle? handle) => World.Routines.Stop(handle);
     /// <summary>Stops every routine this component started.</summary>

@@ -20,11 +20,109 @@ public sealed class WaitUntil
     public WaitUntil(Func<bool> condition) => Condition = condition;
 }
 
+/// <summary>
+/// A routine object that can be run again once its run has ended (finished or stopped), so that
+/// a routine started over and over during play allocates nothing. A derived class keeps its
+/// state in fields, sets it up in <see cref="Begin"/> and steps it in <see cref="MoveNext"/>.
+/// One object runs one run at a time; <see cref="RoutinePool{T}"/> hands out a free one.
+/// </summary>
+public abstract class ReusableRoutine : IEnumerator
+{
+    internal RoutineHandle? _runBy;
+
+    /// <summary>True from the start of a run until it finishes or is stopped.</summary>
+    public bool IsRunning => _runBy != null;
+
+    /// <summary>What the last step yielded (null waits one frame, as in an iterator).</summary>
+    public object? Current { get; protected set; }
+
+    /// <summary>Sets the state up for a new run; called when the run starts, before its first step.</summary>
+    protected internal abstract void Begin();
+
+    /// <summary>One step of the run: false when the run is over.</summary>
+    public abstract bool MoveNext();
+
+    void IEnumerator.Reset() => Begin();
+}
+
+/// <summary>
+/// Routine objects of one kind for one owner: <see cref="Get"/> gives one that is not running,
+/// making a new one only when every one made so far is still running (runs that overlap).
+/// </summary>
+public sealed class RoutinePool<T> where T : ReusableRoutine
+{
+    readonly List<T> _items = new(2);
+    readonly Func<T> _make;
+
+    /// <summary>A pool that makes its objects with <paramref name="make"/>, <paramref name="reserve"/> of them at once.</summary>
+    public RoutinePool(Func<T> make, int reserve = 1)
+    {
+        _make = make;
+        for (int i = 0; i < reserve; i++) _items.Add(make());
+    }
+
+    /// <summary>A routine object free to start now.</summary>
+    public T Get()
+    {
+        for (int i = 0; i < _items.Count; i++)
+            if (!_items[i].IsRunning) return _items[i];
+        var made = _make();
+        _items.Add(made);
+        return made;
+    }
+}
+
+/// <summary>A reusable routine that waits a number of seconds, then calls an action.</summary>
+public sealed class DelayedCall : ReusableRoutine
+{
+    readonly WaitSeconds _wait;
+    readonly Action _then;
+    int _step;
+
+    /// <summary>Waits <paramref name="wait"/>, then calls <paramref name="then"/>; the run ends with that call.</summary>
+    public DelayedCall(WaitSeconds wait, Action then)
+    {
+        _wait = wait;
+        _then = then;
+    }
+
+    /// <inheritdoc/>
+    protected internal override void Begin()
+    {
+        _step = 0;
+        Current = null;
+    }
+
+    /// <inheritdoc/>
+    public override bool MoveNext()
+    {
+        if (_step == 0)
+        {
+            _step = 1;
+            Current = _wait;
+            return true;
+        }
+        if (_step == 1)
+        {
+            _step = 2;
+            Current = null;
+            _then();
+        }
+        return false;
+    }
+}
+
 /// <summary>A running routine; yield it from another routine to wait for its end, or pass it to StopRoutine.</summary>
 public sealed class RoutineHandle
 {
-    internal readonly Stack<IEnumerator> _stack = new();
+    internal readonly Stack<IEnumerator> _stack = new(4);
     internal Component _owner;
+    // The routine the handle was started with, and whether the scheduler keeps the handle for
+    // reuse (no caller holds it).
+    internal IEnumerator? _root;
+    internal bool _pooled;
+    // In the scheduler's list; a handle leaves it in the frame step after it ended.
+    internal bool _listed;
     internal float _waitUntilTime = float.NegativeInfinity;
     internal Func<bool>? _waitCondition;
     internal RoutineHandle? _waitRoutine;
@@ -47,7 +145,9 @@ public sealed class RoutineHandle
 public sealed class RoutineScheduler
 {
     readonly World _world;
-    readonly List<RoutineHandle> _running = new();
+    readonly List<RoutineHandle> _running = new(64);
+    // Handles of routines started without one given out, free again once they left the list.
+    readonly Stack<RoutineHandle> _freeHandles = new();
 
     internal RoutineScheduler(World world) => _world = world;
 
@@ -55,18 +155,64 @@ public sealed class RoutineScheduler
     public int Count => _running.Count;
 
     /// <summary>Starts <paramref name="routine"/> owned by <paramref name="owner"/>; it runs to its first yield inside this call. On an inactive owner nothing runs and the handle is already finished.</summary>
-    public RoutineHandle Start(Component owner, IEnumerator routine)
+    public RoutineHandle Start(Component owner, IEnumerator routine) => Start(owner, routine, null);
+
+    /// <summary>
+    /// Like <see cref="Start(Component, IEnumerator)"/>, but runs on <paramref name="reuse"/> when
+    /// that handle's routine has ended and left the scheduler (a new handle otherwise). Returns the
+    /// handle the routine runs on.
+    /// </summary>
+    public RoutineHandle Start(Component owner, IEnumerator routine, RoutineHandle? reuse)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var h = new RoutineHandle(owner) { _startedFrame = _world.Time.FrameCount };
+        RoutineHandle h;
+        if (reuse != null && !reuse.IsRunning && !reuse._listed && !reuse._pooled)
+        {
+            h = reuse;
+            h._owner = owner;
+            h.IsRunning = true;
+        }
+        else h = new RoutineHandle(owner);
+        return Launch(h, owner, routine);
+    }
+
+    /// <summary>
+    /// Starts <paramref name="routine"/> without giving out a handle, on one the scheduler keeps
+    /// and reuses: with a <see cref="ReusableRoutine"/> nothing is allocated. Stop it with
+    /// <see cref="StopAll"/>, or through the routine's owner.
+    /// </summary>
+    public void Run(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var h = _freeHandles.Count > 0 ? _freeHandles.Pop() : new RoutineHandle(owner) { _pooled = true };
+        h._owner = owner;
+        h.IsRunning = true;
+        Launch(h, owner, routine);
+    }
+
+    RoutineHandle Launch(RoutineHandle h, Component owner, IEnumerator routine)
+    {
+        h._startedFrame = _world.Time.FrameCount;
+        h._waitUntilTime = float.NegativeInfinity;
+        h._waitCondition = null;
+        h._waitRoutine = null;
         if (!owner.IsAlive || !owner.Entity.ActiveInHierarchy)
         {
             // A routine can't run on an inactive entity.
             h.IsRunning = false;
+            if (h._pooled) Free(h);
             _world.Log.Warning($"Routine not started: {owner} is inactive.");
             return h;
         }
+        if (routine is ReusableRoutine reusable)
+        {
+            if (reusable.IsRunning) throw new InvalidOperationException($"{reusable.GetType().Name} is already running; take another from its pool.");
+            reusable._runBy = h;
+            reusable.Begin();
+        }
+        h._root = routine;
         h._stack.Push(routine);
+        h._listed = true;
         _running.Add(h);
         Advance(h);
         return h;
@@ -78,6 +224,24 @@ public sealed class RoutineScheduler
         if (h == null) return;
         h.IsRunning = false;
         h._stack.Clear();
+        Ended(h);
+    }
+
+    // The run of a reusable routine is over: it may start again (on another handle).
+    static void Ended(RoutineHandle h)
+    {
+        if (h._root is ReusableRoutine r && r._runBy == h) r._runBy = null;
+        h._root = null;
+    }
+
+    void Free(RoutineHandle h)
+    {
+        h._stack.Clear();
+        h._root = null;
+        h._waitCondition = null;
+        h._waitRoutine = null;
+        h._owner = null!;
+        _freeHandles.Push(h);
     }
 
     /// <summary>Stops every routine <paramref name="owner"/> started.</summary>
@@ -105,7 +269,21 @@ public sealed class RoutineScheduler
             if (!Ready(h)) continue;
             Advance(h);
         }
-        _running.RemoveAll(static h => !h.IsRunning);
+        // Ended routines leave the list in order; the kept handles return to the free stack.
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var h = _running[i];
+            if (h.IsRunning)
+            {
+                if (kept != i) _running[kept] = h;
+                kept++;
+                continue;
+            }
+            h._listed = false;
+            if (h._pooled) Free(h);
+        }
+        if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
     }
 
     bool Ready(RoutineHandle h)
@@ -170,6 +348,7 @@ public sealed class RoutineScheduler
             }
         }
         h.IsRunning = false;
+        Ended(h);
     }
 
     bool SafeCheck(RoutineHandle h, Func<bool> cond)

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Korvo.Actions;
 
@@ -17,41 +16,85 @@ public class LerpMovementBase : Component, IAction<VectorLerpData>
 
     public bool IsActive { get; private set; }
 
+    // Arc routines, one per hop still running (a hop cut short takes one more step beside the next).
+    RoutinePool<SlerpToPosition>? _arcs;
+
+    protected override void OnCreated() => _arcs = new RoutinePool<SlerpToPosition>(() => new SlerpToPosition(this));
+
     public void Activate(ref VectorLerpData data)
     {
         IsActive = true;
-        rutine = StartRoutine(SlerpToPosition(Transform.Position, data.targetPosition, data.targetRotation, data.duration));
+        var arc = _arcs?.Get() ?? new SlerpToPosition(this);
+        arc.Set(Transform.Position, data.targetPosition, data.targetRotation, data.duration);
+        // The last hop's handle serves again once that hop has ended.
+        rutine = StartRoutine(arc, rutine);
     }
 
     /// <summary>Stops the hop; its routine notices on its next frame, after one more step.</summary>
     public void Deactivate() => IsActive = false;
 
-    IEnumerator SlerpToPosition(Vec3 startPoint, Vec3 endPoint, Quat endRotation, float duration)
+    /// <summary>One hop's arc routine, reused hop after hop.</summary>
+    sealed class SlerpToPosition : ReusableRoutine
     {
-        float percent = 0f;
-        Vec3 center = (startPoint + endPoint) * 0.5f;
-        center.Y -= CenterDrop;
-        Vec3 riseRelCenter = startPoint - center;
-        Vec3 setRelCenter = endPoint - center;
-        if (!IsActive) yield break;
-        yield return null;
+        readonly LerpMovementBase _owner;
+        Vec3 startPoint, endPoint;
+        Quat endRotation;
+        float duration;
+        float percent;
+        Vec3 center, riseRelCenter, setRelCenter;
+        int _step;
 
-        var t = Transform;
-        while (true)
+        public SlerpToPosition(LerpMovementBase owner) => _owner = owner;
+
+        public void Set(Vec3 start, Vec3 end, Quat rotation, float seconds)
         {
+            startPoint = start;
+            endPoint = end;
+            endRotation = rotation;
+            duration = seconds;
+        }
+
+        protected override void Begin()
+        {
+            _step = 0;
+            Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                percent = 0f;
+                center = (startPoint + endPoint) * 0.5f;
+                center.Y -= CenterDrop;
+                riseRelCenter = startPoint - center;
+                setRelCenter = endPoint - center;
+                if (!_owner.IsActive) return End();
+                _step = 1;
+                return true;
+            }
+            if (_step != 1) return false;
+
+            var t = _owner.Transform;
             // The values before this frame's advance: the first frame stands at the start, unturned.
             t.Position = center + Vec3.Slerp(riseRelCenter, setRelCenter, percent);
             // Blending from the rotation of the previous frame: the turn starts slowly and closes fast.
             t.Rotation = Quat.Lerp(t.Rotation, endRotation, percent);
-            percent += World.Time.DeltaTime / duration;
+            percent += _owner.World.Time.DeltaTime / duration;
             if (percent >= 1f)
             {
                 t.Position = endPoint;
                 t.Rotation = endRotation;
-                yield break;
+                return End();
             }
-            if (!IsActive) yield break;
-            yield return null;
+            if (!_owner.IsActive) return End();
+            return true;
+        }
+
+        bool End()
+        {
+            _step = 2;
+            return false;
         }
     }
 }

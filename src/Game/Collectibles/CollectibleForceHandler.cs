@@ -19,6 +19,9 @@ public sealed class CollectibleForceHandler : Component
     Transform? _collectibleTrash;
     readonly List<CollectibleAttachedGfx> _looks = new();
     int _groundMask;
+    // One settling at a time per piece: a piece is thrown only while carried and can't be taken
+    // again before it settles. The pool covers the odd case all the same.
+    RoutinePool<Settling>? _settling;
 
     Transform PieceRoot => Transform.Parent ?? Transform;
 
@@ -30,6 +33,7 @@ public sealed class CollectibleForceHandler : Component
         // The carried looks leave the piece while it is carried; found now, while they are inside.
         PieceRoot.Entity.GetComponentsInChildren(_looks, includeInactive: true);
         _groundMask = World.Physics.LayerMask("Ground");
+        _settling = new RoutinePool<Settling>(() => new Settling(this));
     }
 
     /// <summary>Knocked loose: the piece turns grey, drops off the character, flies and settles where anyone may take it.</summary>
@@ -44,7 +48,7 @@ public sealed class CollectibleForceHandler : Component
         if (shown && LookCentre(out Vec3 back)) root.Position += seen - back;
         KeepAboveGround(root);
         Throw();
-        StartRoutine(FixHitStatus());
+        RunRoutine(FixHitStatus());
     }
 
     /// <summary>Scattered: the piece (already left, colliding with nothing) flies off in its carrier's colour. <paramref name="isOnRail"/> changes nothing.</summary>
@@ -52,7 +56,7 @@ public sealed class CollectibleForceHandler : Component
     {
         Throw();
         PieceRoot.SetParent(_collectibleTrash, keepWorldPose: true);
-        StartRoutine(FixHitStatus());
+        RunRoutine(FixHitStatus());
     }
 
     bool LookCentre(out Vec3 centre)
@@ -91,15 +95,41 @@ public sealed class CollectibleForceHandler : Component
     }
 
     /// <summary>Settling: five frames, then until the body is nearly still; then kinematic again and collectible.</summary>
-    public IEnumerator FixHitStatus()
+    public IEnumerator FixHitStatus() => _settling?.Get() ?? new Settling(this);
+
+    void Settled()
     {
-        for (int i = 0; i < 5; i++) yield return null;
-        while (!IsAtRest()) yield return null;
         if (_rigidbody != null) _rigidbody.IsKinematic = true;
         // A resting piece needs no solid shape; disabling it keeps it from blocking the character
         // that picks it up again.
         if (_collider != null) _collider.Enabled = false;
         OnChangedGray.Raise(false);
+    }
+
+    /// <summary>The settling routine as a reusable object: five frames, then a frame at a time until at rest.</summary>
+    sealed class Settling : ReusableRoutine
+    {
+        const int FirstFrames = 5;
+        readonly CollectibleForceHandler _owner;
+        int _frames;
+
+        public Settling(CollectibleForceHandler owner) => _owner = owner;
+
+        protected override void Begin()
+        {
+            _frames = 0;
+            Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            if (_frames < 0) return false;
+            if (_frames < FirstFrames) { _frames++; return true; }
+            if (!_owner.IsAtRest()) return true;
+            _frames = -1;
+            _owner.Settled();
+            return false;
+        }
     }
 
     bool IsAtRest()

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Korvo.Actions.Movement;
 using Korvo.Collectors;
@@ -47,7 +46,13 @@ public class CameraFollow : Component
 
     public float Sensivity => sensivity;
 
-    protected override void OnCreated() => WinLoseHandler.LevelCompleted.Subscribe(ActivateParticles);
+    DelayedCall? _showParticles;
+
+    protected override void OnCreated()
+    {
+        WinLoseHandler.LevelCompleted.Subscribe(ActivateParticles);
+        _showParticles = new DelayedCall(s_particlesDelay, ShowParticles);
+    }
 
     protected override void OnDestroyed() => WinLoseHandler.LevelCompleted.Unsubscribe(ActivateParticles);
 
@@ -98,15 +103,13 @@ public class CameraFollow : Component
     public void ActivateParticles(bool isSuccessful)
     {
         if (!isSuccessful) return;
-        StartRoutine(ShowParticlesLater());
+        // One win per level; a second one while the first waits gets its own wait.
+        RunRoutine(_showParticles is { IsRunning: false } ? _showParticles : new DelayedCall(s_particlesDelay, ShowParticles));
         World.Services.Get<IHaptics>()?.Success();
     }
 
-    IEnumerator ShowParticlesLater()
-    {
-        yield return s_particlesDelay;
-        _particles?.SetActive(true);
-    }
+    // The end of ShowParticlesLater's wait.
+    void ShowParticles() => _particles?.SetActive(true);
 
     // Late frame: every character has moved in this frame's frame phase.
     protected override void OnLateFrame()

@@ -19,6 +19,7 @@ public class OnRailParticleHandler : Component, IRailEffect
     Entity? ps;
     float followtime;
     bool isSpawned;
+    RoutinePool<DelayedCall>? _spawns;
 
     /// <summary>The live trail, or null.</summary>
     public Entity? Trail => ps;
@@ -31,16 +32,19 @@ public class OnRailParticleHandler : Component, IRailEffect
         // Every character may ride the rails at once, each with a trail per foot; a trail is
         // destroyed when it ends, so each ride uses up stocked copies.
         EffectSpawn.Reserve(World, railEffect, 8);
+        _spawns = new RoutinePool<DelayedCall>(() => new DelayedCall(s_spawnDelay, SpawnTrail), reserve: 2);
     }
 
     public void OnRailEffect()
     {
-        if (!isSpawned) StartRoutine(DoAfter());
+        if (!isSpawned) RunRoutine(DoAfter());
     }
 
-    public IEnumerator DoAfter()
+    /// <summary>The trail's start: after a short delay it appears at the marker, in the character's colour.</summary>
+    public System.Collections.IEnumerator DoAfter() => _spawns?.Get() ?? new DelayedCall(s_spawnDelay, SpawnTrail);
+
+    void SpawnTrail()
     {
-        yield return s_spawnDelay;
         ps = EffectSpawn.At(World, railEffect, railEffectLocation);
         EffectSpawn.PlayColoured(ps, _playerColor);
         followtime = FollowSeconds;

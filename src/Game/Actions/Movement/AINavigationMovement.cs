@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Korvo.Actions.Management;
 using Korvo.CharacterInteractions;
@@ -22,12 +21,14 @@ public class AINavigationMovement : AStarMovementBase
     ActionSchedulerBase? _actionSchedular;
     CharacterCollectBehaviour? _characterCollectBehaviour;
     bool _hasFallen;
+    RoutinePool<DelayedCall>? _recoveries;
 
     protected override void OnStarted()
     {
         _actionSchedular = GetComponent<ActionSchedulerBase>();
         _agent = GetComponent<NavAgent>();
         _characterCollectBehaviour = GetComponent<CharacterCollectBehaviour>();
+        _recoveries = new RoutinePool<DelayedCall>(() => new DelayedCall(s_recovery, RecoverFromHit), reserve: 2);
         // Never unsubscribed: the sources live and die with this character. The hit raises OnHit
         // first, so the recovery wait and the arc start in the same frame and end together.
         var hittable = GetComponentInChildren<Hittable>(true);
@@ -55,7 +56,7 @@ public class AINavigationMovement : AStarMovementBase
     public void OnOnHit(bool hitStatus)
     {
         if (_hasFallen) return;
-        StartRoutine(FixMovementfterHit());
+        RunRoutine(_recoveries?.Get() ?? new DelayedCall(s_recovery, RecoverFromHit));
     }
 
     /// <summary>
@@ -70,9 +71,9 @@ public class AINavigationMovement : AStarMovementBase
         if (GetComponent<Rigidbody>() == null) Entity.AddComponent<Rigidbody>();
     }
 
-    IEnumerator FixMovementfterHit()
+    // The end of FixMovementfterHit's wait.
+    void RecoverFromHit()
     {
-        yield return s_recovery;
         // The first recovery to finish also cancels any later hit's pending one.
         StopAllRoutines();
         if (_agent != null) _agent.Enabled = true;

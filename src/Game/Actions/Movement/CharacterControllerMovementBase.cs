@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Korvo.Actions;
 using Korvo.CharacterInteractions;
@@ -27,6 +26,8 @@ public abstract class CharacterControllerMovementBase : MovementBase, IMover<Vec
     protected TransformInterpolator transformInterpolater = new();
     bool _isHit;
     Vec3 _collisionVector;
+    // Hit timers, one per hit still running; made while the level loads.
+    RoutinePool<DelayedCall>? _hitTimers;
 
     /// <summary>The capsule controller on this entity, taken in the created phase.</summary>
     public CharacterController MovementComponent { get; private set; } = null!;
@@ -51,6 +52,7 @@ public abstract class CharacterControllerMovementBase : MovementBase, IMover<Vec
         // Never removed: the sources live and die with this character.
         GetComponentInChildren<Hittable>(true)?.OnHitMove.Subscribe(OnHitMove);
         GetComponentInChildren<CharacterFallFromEdge>(true)?.OnFallMovement.Subscribe(OnFallMove);
+        _hitTimers = new RoutinePool<DelayedCall>(() => new DelayedCall(s_hitDuration, ClearHit), reserve: 2);
     }
 
     protected override void OnFrame()
@@ -125,14 +127,10 @@ public abstract class CharacterControllerMovementBase : MovementBase, IMover<Vec
         AddImpact(normalizedCollisionVector, HitForce);
         _collisionVector = normalizedCollisionVector;
         _isHit = true;
-        StartRoutine(ClearHitLater());
+        RunRoutine(_hitTimers?.Get() ?? new DelayedCall(s_hitDuration, ClearHit));
     }
 
-    IEnumerator ClearHitLater()
-    {
-        yield return s_hitDuration;
-        _isHit = false;
-    }
+    void ClearHit() => _isHit = false;
 
     // Fall from the edge: pushed up and back against the fall direction.
     internal void OnFallMove(Vec3 normalizedVollisionVector)

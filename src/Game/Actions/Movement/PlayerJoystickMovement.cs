@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Korvo.CharacterInteractions;
 
@@ -11,6 +10,7 @@ public class PlayerJoystickMovement : CharacterControllerMovementBase
 
     Joystick? _joystick;
     bool _onHit;
+    RoutinePool<DelayedCall>? _inputBlocks;
 
     protected override void OnCreated()
     {
@@ -18,6 +18,7 @@ public class PlayerJoystickMovement : CharacterControllerMovementBase
         _joystick = FindJoystickIncludingInactive();
         // Raised before Hittable.OnHitMove in the same call, so both blocks start together.
         GetComponentInChildren<Hittable>(true)?.OnHit.Subscribe(OnOnHit);
+        _inputBlocks = new RoutinePool<DelayedCall>(() => new DelayedCall(s_inputBlock, UnblockInput), reserve: 2);
     }
 
     protected override void OnFrame()
@@ -47,14 +48,10 @@ public class PlayerJoystickMovement : CharacterControllerMovementBase
     internal void OnOnHit(bool hitStatus)
     {
         _onHit = hitStatus;
-        StartRoutine(UnblockInputLater());
+        RunRoutine(_inputBlocks?.Get() ?? new DelayedCall(s_inputBlock, UnblockInput));
     }
 
-    IEnumerator UnblockInputLater()
-    {
-        yield return s_inputBlock;
-        _onHit = false;
-    }
+    void UnblockInput() => _onHit = false;
 
     // The joystick may sit under a canvas that is still hidden when the character is created.
     Joystick? FindJoystickIncludingInactive()

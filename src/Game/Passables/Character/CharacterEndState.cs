@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Korvo.Actions.Management;
 using Korvo.CharacterInteractions;
@@ -36,6 +35,7 @@ public class CharacterEndState : Component, ICharacterFallEnd
         Entity.GetComponentsInChildren(_actions, true);
         // Searched at the finish: the world's list of rails is built now, not in that frame.
         World.ComponentsOfType<Rails>();
+        _endDelays = new RoutinePool<EndDelay>(() => new EndDelay(this));
     }
 
     /// <summary>Places the character for <paramref name="rank"/> (0 first): onto the podium for the first three, removed otherwise.</summary>
@@ -55,7 +55,14 @@ public class CharacterEndState : Component, ICharacterFallEnd
     }
 
     /// <summary>The character fell off the edge: it is removed after a delay, and a fallen player ends the race.</summary>
-    public void CharacterFallFromEdge(bool isPlayer) => StartRoutine(EndDelay(isPlayer));
+    public void CharacterFallFromEdge(bool isPlayer)
+    {
+        var delay = _endDelays?.Get() ?? new EndDelay(this);
+        delay.IsPlayer = isPlayer;
+        RunRoutine(delay);
+    }
+
+    RoutinePool<EndDelay>? _endDelays;
 
     // From now on the character touches nothing.
     void CharacterSetEndComponents()
@@ -104,17 +111,48 @@ public class CharacterEndState : Component, ICharacterFallEnd
             if (_actions[i] is Component action) action.StopAllRoutines();
     }
 
-    IEnumerator EndDelay(bool isPlayer)
+    /// <summary>The removal after a fall: a wait, the player's end of the race, another wait, then removal.</summary>
+    sealed class EndDelay : ReusableRoutine
     {
-        yield return s_endDelay;
-        if (isPlayer)
+        readonly CharacterEndState _owner;
+        int _step;
+        public bool IsPlayer;
+
+        public EndDelay(CharacterEndState owner) => _owner = owner;
+
+        protected override void Begin()
         {
-            // Deactivating ends this routine after this step; the player, no longer active, is
-            // not ranked, so the race is lost unless it had already ended.
-            Entity.SetActive(false);
-            World.FindFirst<EndHelper>()?.TriggerEndGame();
+            _step = 0;
+            Current = null;
         }
-        yield return s_endDelay;
-        Entity.SetActive(false);
+
+        public override bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = s_endDelay;
+                    return true;
+                case 1:
+                    _step = 2;
+                    if (IsPlayer)
+                    {
+                        // Deactivating ends this routine after this step; the player, no longer
+                        // active, is not ranked, so the race is lost unless it had already ended.
+                        _owner.Entity.SetActive(false);
+                        _owner.World.FindFirst<EndHelper>()?.TriggerEndGame();
+                    }
+                    Current = s_endDelay;
+                    return true;
+                case 2:
+                    _step = 3;
+                    Current = null;
+                    _owner.Entity.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

@@ -62,7 +62,24 @@ public class Rails : PassableBase, IPathDataHolder
             ?? throw new InvalidOperationException($"{Name} has no SplinePath");
         interactedActionSchedulerBases.Clear();
         actions.Clear();
+        // Ride steps and runners for a full field of riders, made while the level loads.
+        for (int i = 0; i < StockedRides; i++)
+        {
+            _pathSteps.Add(new DelayedStart<PathFollowMovementBase, PathStartData>());
+            _landingSteps.Add(new DelayedStart<LerpMovementBase, VectorLerpData>());
+            _resumeSteps.Add(new DelayedRestart());
+        }
+        _runners = new RoutinePool<ScheduleRun>(() => new ScheduleRun(), reserve: StockedRides);
     }
+
+    const int StockedRides = 4;
+    // One ride per character per rails and level: steps are taken from these in turn and never
+    // come back (the list of steps keeps them, finished ones too).
+    readonly List<DelayedStart<PathFollowMovementBase, PathStartData>> _pathSteps = new(StockedRides);
+    readonly List<DelayedStart<LerpMovementBase, VectorLerpData>> _landingSteps = new(StockedRides);
+    readonly List<DelayedRestart> _resumeSteps = new(StockedRides);
+    int _ridesTaken;
+    RoutinePool<ScheduleRun>? _runners;
 
     public override void OnHitPassable(ICollectibleHandler collectibleHandler)
     {
@@ -95,12 +112,15 @@ public class Rails : PassableBase, IPathDataHolder
 
         int heels = scheduler.GetComponent<ICollectibleHandler>()?._collectibles.Count ?? 0;
 
-        actions.Add(StartActionsAfterLerp<PathFollowMovementBase, PathStartData>(
-            scheduler, new PathStartData(SplinePath, 0f, neededSpeed), PathStepDelay));
-        actions.Add(StartActionsAfterLerp<LerpMovementBase, VectorLerpData>(
-            scheduler, LandingData(heels), LandingStepDelay));
-        actions.Add(StartActionsAfterLerp(scheduler, ResumeStepDelay));
-        StartRoutine(ScheduleActions(actions));
+        int ride = _ridesTaken++;
+        bool stocked = ride < StockedRides;
+        var path = stocked ? _pathSteps[ride] : new DelayedStart<PathFollowMovementBase, PathStartData>();
+        var landing = stocked ? _landingSteps[ride] : new DelayedStart<LerpMovementBase, VectorLerpData>();
+        var resume = stocked ? _resumeSteps[ride] : new DelayedRestart();
+        actions.Add(path.Set(scheduler, new PathStartData(SplinePath, 0f, neededSpeed), WaitFor(PathStepDelay)));
+        actions.Add(landing.Set(scheduler, LandingData(heels), WaitFor(LandingStepDelay)));
+        actions.Add(resume.Set(scheduler, WaitFor(ResumeStepDelay)));
+        RunRoutine(ScheduleActions(actions));
     }
 
     protected override void OnTriggerExited(Collider other)
@@ -124,17 +144,11 @@ public class Rails : PassableBase, IPathDataHolder
     /// <summary>After <paramref name="duration"/> seconds, starts action <typeparamref name="T"/> with <paramref name="data"/> on the scheduler.</summary>
     public IEnumerator StartActionsAfterLerp<T, T2>(ActionSchedulerBase actionSchedulerBase, T2 data, float duration)
         where T : class, Korvo.Actions.IAction<T2>
-    {
-        yield return WaitFor(duration);
-        actionSchedulerBase.StartAction<T, T2>(data);
-    }
+        => new DelayedStart<T, T2>().Set(actionSchedulerBase, data, WaitFor(duration));
 
     /// <summary>After <paramref name="duration"/> seconds, restarts the scheduler's default action.</summary>
     public IEnumerator StartActionsAfterLerp(ActionSchedulerBase actionSchedulerBase, float duration)
-    {
-        yield return WaitFor(duration);
-        actionSchedulerBase.StartDefaultActions();
-    }
+        => new DelayedRestart().Set(actionSchedulerBase, WaitFor(duration));
 
     /// <summary>
     /// Runs the steps of the list one after another. The size is read before every step, so steps
@@ -143,7 +157,96 @@ public class Rails : PassableBase, IPathDataHolder
     /// </summary>
     public IEnumerator ScheduleActions(List<IEnumerator> actionQueue)
     {
-        for (int i = 0; i < actionQueue.Count; i++) yield return actionQueue[i];
+        var run = _runners?.Get() ?? new ScheduleRun();
+        run.Queue = actionQueue;
+        return run;
+    }
+
+    /// <summary>A delayed step in two moves: the wait, then its action; passed over once done.</summary>
+    abstract class DelayedStep : IEnumerator
+    {
+        protected ActionSchedulerBase? Scheduler;
+        WaitSeconds? _wait;
+        int _step;
+
+        public object? Current { get; private set; }
+
+        protected DelayedStep Arm(ActionSchedulerBase scheduler, WaitSeconds wait)
+        {
+            Scheduler = scheduler;
+            _wait = wait;
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _step = 1;
+                Current = _wait;
+                return true;
+            }
+            if (_step == 1)
+            {
+                _step = 2;
+                Current = null;
+                Act(Scheduler!);
+            }
+            return false;
+        }
+
+        protected abstract void Act(ActionSchedulerBase scheduler);
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>The delayed start of action <typeparamref name="T"/> with its data.</summary>
+    sealed class DelayedStart<T, T2> : DelayedStep where T : class, Korvo.Actions.IAction<T2>
+    {
+        T2 _data = default!;
+
+        public DelayedStart<T, T2> Set(ActionSchedulerBase scheduler, T2 data, WaitSeconds wait)
+        {
+            _data = data;
+            Arm(scheduler, wait);
+            return this;
+        }
+
+        protected override void Act(ActionSchedulerBase scheduler) => scheduler.StartAction<T, T2>(_data);
+    }
+
+    /// <summary>The delayed restart of the scheduler's default action.</summary>
+    sealed class DelayedRestart : DelayedStep
+    {
+        public DelayedRestart Set(ActionSchedulerBase scheduler, WaitSeconds wait)
+        {
+            Arm(scheduler, wait);
+            return this;
+        }
+
+        protected override void Act(ActionSchedulerBase scheduler) => scheduler.StartDefaultActions();
+    }
+
+    /// <summary>A runner of the step list: the list's size is read before every step.</summary>
+    sealed class ScheduleRun : ReusableRoutine
+    {
+        public List<IEnumerator> Queue = null!;
+        int _next;
+
+        protected override void Begin()
+        {
+            _next = 0;
+            Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            if (_next >= Queue.Count) return false;
+            Current = Queue[_next++];
+            return true;
+        }
     }
 
     /// <summary>Cancels every pending ride step of every rider; the action running now stays.</summary>
