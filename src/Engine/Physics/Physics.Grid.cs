@@ -36,7 +36,14 @@ public sealed partial class Physics
         // Colliders that fit the grid, and large static ones (also in _oversize), by cell.
         public readonly CellList?[] Cells = new CellList?[1 << (2 * ChunkShift)];
         public readonly CellList?[] Wide = new CellList?[1 << (2 * ChunkShift)];
+        // Cells of either kind that hold a list.
+        public int Used;
     }
+
+    // Emptied cell lists and chunks are kept for the cells something moves into next, so a body
+    // or a character reaching places nothing has been before allocates nothing.
+    readonly Stack<CellList> _freeLists = new(256);
+    readonly Stack<Chunk> _freeChunks = new(16);
 
     static long ChunkKey(int x, int z) => ((long)(x >> ChunkShift) << 32) | (uint)(z >> ChunkShift);
     static int CellIndex(int x, int z) => ((x & ChunkMask) << ChunkShift) | (z & ChunkMask);
@@ -97,11 +104,16 @@ public sealed partial class Physics
                 if (k != key)
                 {
                     key = k;
-                    if (!_chunks.TryGetValue(k, out chunk)) _chunks[k] = chunk = new Chunk();
+                    if (!_chunks.TryGetValue(k, out chunk))
+                        _chunks[k] = chunk = _freeChunks.Count > 0 ? _freeChunks.Pop() : new Chunk();
                 }
                 var cells = wide ? chunk!.Wide : chunk!.Cells;
                 ref var list = ref cells[CellIndex(x, z)];
-                list ??= new CellList();
+                if (list == null)
+                {
+                    list = _freeLists.Count > 0 ? _freeLists.Pop() : new CellList();
+                    chunk.Used++;
+                }
                 list.Add(c._slot);
             }
     }
@@ -120,7 +132,16 @@ public sealed partial class Physics
                     _chunks.TryGetValue(k, out chunk);
                 }
                 if (chunk == null) continue;
-                (wide ? chunk.Wide : chunk.Cells)[CellIndex(x, z)]?.Remove(c._slot);
+                ref var list = ref (wide ? chunk.Wide : chunk.Cells)[CellIndex(x, z)];
+                if (list == null) continue;
+                list.Remove(c._slot);
+                if (list.Count > 0) continue;
+                _freeLists.Push(list);
+                list = null;
+                if (--chunk.Used > 0) continue;
+                // The rest of this chunk's cells are empty too.
+                _chunks.Remove(k);
+                _freeChunks.Push(chunk);
             }
     }
 

@@ -51,4 +51,25 @@ public class PhysicsAllocationTests
         Assert.True(rail.Exits > exitsBefore, "the pacers crossed the rail");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_character_and_its_view_running_into_new_places_allocate_nothing()
+    {
+        var f = new PhysicsFixture();
+        // Two long floors side by side, one of them too long to be kept by cell.
+        f.Box("Floor", new Vec3(-10f, -0.5f, 200f), new Vec3(20f, 1f, 420f));
+        f.Box("Lane", new Vec3(10f, -0.5f, 100f), new Vec3(20f, 1f, 220f));
+        var cc = f.Controller("Runner", new Vec3(0, 0, 0));
+        var view = f.Box("View", Vec3.Zero, new Vec3(14f, 6f, 24f), trigger: true, parent: cc.Entity);
+        view.Center = new Vec3(0, 0, 10f);
+        f.Walk(cc, new Vec3(0, -0.5f, 12f), 30);
+
+        // Every frame the runner and its view reach cells nothing has been in before.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Walk(cc, new Vec3(0, -0.5f, 12f), 600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(cc.Transform.Position.Z > 100f, $"ran only to {cc.Transform.Position.Z}");
+        Assert.Equal(0, allocated);
+    }
 }
