@@ -34,6 +34,9 @@ public sealed class Transform
     public Transform GetChild(int i) => _children[i];
     /// <summary>Direct children in sibling order.</summary>
     public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>Makes room for <paramref name="more"/> children beyond those it has, so parenting them later grows no list.</summary>
+    public void ReserveChildren(int more) => _children.EnsureCapacity(_children.Count + Math.Max(0, more));
     /// <summary>The topmost ancestor (this transform when it is a root).</summary>
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 

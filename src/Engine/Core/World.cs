@@ -95,6 +95,9 @@ public sealed class World
     /// <summary>Root entities in sibling order.</summary>
     public IReadOnlyList<Entity> Roots => _roots;
 
+    /// <summary>Makes room for <paramref name="more"/> root entities beyond those there are, so unparenting them later grows no list.</summary>
+    public void ReserveRoots(int more) => _roots.EnsureCapacity(_roots.Count + Math.Max(0, more));
+
     /// <summary>All components in creation order, including inactive ones (engine services iterate it).</summary>
     internal List<Component> AllComponents => _components;
 

@@ -51,7 +51,7 @@ public sealed class SoundCues : Component
     /// <summary>Bumps further than this from the player are not heard, in world units.</summary>
     public float HearingDistance = 12f;
 
-    readonly List<SoundCue> _pending = new();
+    readonly List<SoundCue> _pending = new(MaxPending + 1);
     readonly List<PassableBase> _passables = new();
     readonly List<CharacterCollectBehaviour> _collectors = new();
     Action<bool>? _onOutcome;

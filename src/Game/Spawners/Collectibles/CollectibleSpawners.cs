@@ -26,13 +26,38 @@ public abstract class CollectibleSpawnerBase : Component
     /// <paramref name="characters"/> characters. A fill then takes ready pieces instead of building
     /// them inside the frame in which a character passes.
     /// </summary>
-    protected void ReservePieces(int colours, int characters)
+    protected int ReservePieces(int colours, int characters)
     {
-        if (pieceTemplate == null || Holders.Length == 0) return;
+        if (pieceTemplate == null || Holders.Length == 0) return 0;
         int pieces = Holders[0].CollectibleCountForEachPlayer * 2 * colours;
         for (int s = 1; s < Holders.Length; s++) pieces += Holders[s].CollectibleCountForEachPlayer * 2 * characters;
         World.Pools.Reserve(pieceTemplate, pieces);
+        return pieces;
     }
+
+    /// <summary>
+    /// Room for <paramref name="pieces"/> pieces wherever a piece can be parented during play: on
+    /// this spawner, under every character and its holders, with the left pieces, and among the
+    /// roots (a knocked piece flies free), so that no child list grows mid-frame.
+    /// </summary>
+    protected void ReserveRoomForPieces(int pieces, List<CharacterPassBehaviourBase> characters)
+    {
+        if (pieces <= 0) return;
+        Transform.ReserveChildren(pieces);
+        World.ReserveRoots(pieces);
+        World.FindFirst<UsedCollectibleHolder>()?.Transform.ReserveChildren(pieces);
+        var holders = _holders;
+        for (int i = 0; i < characters.Count; i++)
+        {
+            characters[i].Transform.ReserveChildren(pieces);
+            holders.Clear();
+            characters[i].Entity.GetComponentsInChildren(holders, includeInactive: true);
+            for (int h = 0; h < holders.Count; h++) holders[h].Transform.ReserveChildren(pieces);
+        }
+        holders.Clear();
+    }
+
+    readonly List<Korvo.Collectors.CollectibleHolder> _holders = new(4);
 
     /// <summary>Finds the arena and its spawn areas, in stage order.</summary>
     protected virtual void Init()
@@ -95,7 +120,8 @@ public sealed class MainCollectibleSpawner : CollectibleSpawnerBase
         Init();
         _characters.Clear();
         World.FindAll(_characters);
-        ReservePieces(materials.Length, _characters.Count);
+        int pieces = ReservePieces(materials.Length, _characters.Count);
+        ReserveRoomForPieces(pieces, _characters);
         _characters.Clear();
         SpawnOnStart();
     }
