@@ -13,9 +13,10 @@ namespace Engine;
 /// </remarks>
 public sealed class Animator : Component, IContentValidated
 {
-    readonly Dictionary<string, float> _floats = new();
-    readonly Dictionary<string, bool> _bools = new();
-    readonly HashSet<string> _triggers = new();
+    // Sized for a character's handful of parameters: the first set of each during play adds no buckets.
+    readonly Dictionary<string, float> _floats = new(8);
+    readonly Dictionary<string, bool> _bools = new(8);
+    readonly HashSet<string> _triggers = new(8);
 
     /// <summary>The state graph; may come from content. Replacing it restarts in its default state.</summary>
     public AnimatorGraph? Graph;

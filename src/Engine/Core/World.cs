@@ -252,9 +252,31 @@ public sealed class World
         var created = new ComponentIndex<T>(_components);
         _indexBySlot[id] = created;
         _indexes.Add(created);
-        _membership.Clear();
+        AddToMembership(created);
         return created.Items;
     }
+
+    // The types already looked up keep their entry, now with the new index where it applies:
+    // forgetting them all would make the first destroy of each type during play work it out again.
+    void AddToMembership(ComponentIndex added)
+    {
+        if (_membership.Count == 0) return;
+        _membershipKeys.Clear();
+        foreach (var type in _membership.Keys)
+            if (added.Type.IsAssignableFrom(type)) _membershipKeys.Add(type);
+        for (int i = 0; i < _membershipKeys.Count; i++)
+        {
+            var type = _membershipKeys[i];
+            var old = _membership[type];
+            var grown = new ComponentIndex[old.Length + 1];
+            old.CopyTo(grown, 0);
+            grown[^1] = added;
+            _membership[type] = grown;
+        }
+        _membershipKeys.Clear();
+    }
+
+    readonly List<Type> _membershipKeys = new();
 
     void AddToIndexes(Component c)
     {
