@@ -17,24 +17,36 @@ sealed unsafe class GameFont : IDisposable
 
     // Atlas sizes in pixels; a text is drawn from the smallest atlas at least as large, so it is
     // only ever scaled down (which stays sharp with bilinear filtering).
-    static readonly int[] s_sizes = { 16, 24, 32, 48, 64, 96, 128, 176 };
+    internal static readonly int[] AtlasSizes = { 16, 24, 32, 48, 64, 96, 128, 176 };
 
     readonly string _path;
-    readonly Font?[] _fonts = new Font?[s_sizes.Length];
+    readonly Font?[] _fonts = new Font?[AtlasSizes.Length];
+    // Atlases rasterised ahead on another thread, uploaded here when first drawn; null when none were.
+    FontAtlases? _prepared;
     readonly Dictionary<string, byte[]> _utf8 = new();
     bool _missing;
 
     /// <param name="contentRoot">The content folder played; a folder without the font (another
     /// game's content given on the command line) borrows the one shipped beside the program.</param>
-    public GameFont(string contentRoot)
+    /// <param name="prepared">The font's atlases rasterised ahead (see StartupWarmUp); this font owns
+    /// them from now on. Ignored when they are of another file.</param>
+    public GameFont(string contentRoot, FontAtlases? prepared = null)
     {
-        _path = Path.Combine(contentRoot, "Fonts", FileName);
-        if (!File.Exists(_path)) _path = Path.Combine(Engine.ContentLibrary.DefaultRoot, "Fonts", FileName);
+        _path = PathFor(contentRoot);
+        if (prepared != null && prepared.Path != _path) prepared.Dispose();
+        else _prepared = prepared;
         if (!File.Exists(_path))
         {
             Console.Error.WriteLine($"HeelRace: font {_path} not found; using the built-in font");
             _missing = true;
         }
+    }
+
+    /// <summary>The font file a game of the content in <paramref name="contentRoot"/> draws with.</summary>
+    public static string PathFor(string contentRoot)
+    {
+        string path = Path.Combine(contentRoot, "Fonts", FileName);
+        return File.Exists(path) ? path : Path.Combine(Engine.ContentLibrary.DefaultRoot, "Fonts", FileName);
     }
 
     /// <summary>Spacing between letters for a size (the face is already well spaced).</summary>
@@ -47,12 +59,17 @@ sealed unsafe class GameFont : IDisposable
     {
         if (_missing) return Raylib.GetFontDefault();
         int i = 0;
-        while (i < s_sizes.Length - 1 && s_sizes[i] < size) i++;
+        while (i < AtlasSizes.Length - 1 && AtlasSizes[i] < size) i++;
         if (_fonts[i] is { } f) return f;
-        // Raylib warns for every glyph taller than the nominal size (brackets are); harmless.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var font = Raylib.LoadFontEx(_path, s_sizes[i], null, 0);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Font font;
+        if (_prepared?.Take(i) is { } ready) font = ready;
+        else
+        {
+            // Raylib warns for every glyph taller than the nominal size (brackets are); harmless.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            font = Raylib.LoadFontEx(_path, AtlasSizes[i], null, 0);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             Console.Error.WriteLine($"HeelRace: could not read the font {_path}; using the built-in font");
@@ -126,6 +143,8 @@ sealed unsafe class GameFont : IDisposable
 
     public void Dispose()
     {
+        _prepared?.Dispose();
+        _prepared = null;
         for (int i = 0; i < _fonts.Length; i++)
         {
             if (_fonts[i] is { } f) Raylib.UnloadFont(f);

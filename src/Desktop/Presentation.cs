@@ -34,9 +34,12 @@ sealed class Presentation : IDisposable
     {
         _world = world;
         string root = (world.Content as ContentLibrary)?.Root ?? ContentLibrary.DefaultRoot;
-        _font = new GameFont(root);
+        // Rasterised and opened on other threads while the game loaded, when the program began them.
+        _font = new GameFont(root, StartupWarmUp.TakeFont());
         Ui = new UiRenderer(_font);
-        _audio = new GameAudio(startMuted || FeedbackSettings.Muted);
+        bool muted = startMuted || FeedbackSettings.Muted;
+        _audio = StartupWarmUp.TakeAudio() ?? new GameAudio(muted);
+        _audio.Muted = muted;
         _feedback = new Feedback(Rumble) { ShakeEnabled = FeedbackSettings.ShakeEnabled };
         _pause = new PauseControl(botDriven);
         _onHaptic = _feedback.Play;

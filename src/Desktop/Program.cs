@@ -12,113 +12,187 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var parsed = CommandLine.Parse(args);
-        if (parsed.Options is not { } o)
-        {
-            Console.Error.WriteLine($"HeelRace: {parsed.Error}");
-            Console.Error.WriteLine("Run with --help for the options.");
-            return 1;
-        }
-        if (o.Help)
-        {
-            Console.Write(CommandLine.Usage);
-            return 0;
-        }
+        StartupTrace.Mark("main");
         // Taken before anything can change it: F12 and F9 save here.
         string startFolder = Environment.CurrentDirectory;
-        InputRecording? replay = null;
-        if (o.Replay != null)
-        {
-            if (!TryLoadReplay(o.Replay, o.ContentDir, out replay)) return 1;
-            o = o with { Seed = replay.Header.Seed, Level = replay.Header.Level };
-        }
-        o = CommandLine.ChooseSeed(o, () => Random.Shared.Next());
-        if (!o.Headless && !HasDisplay())
-        {
-            // Raylib ends the whole process when it can't open a window, so say what to do first.
-            Console.Error.WriteLine("HeelRace: no display found (DISPLAY and WAYLAND_DISPLAY are unset).");
-            Console.Error.WriteLine("Run without a window:   HeelRace --headless --frames 600 --report");
-            Console.Error.WriteLine("or under a virtual one: xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Desktop -- --frames 300 --autoplay");
-            return 2;
-        }
-
-        // Attached before the session exists: what goes wrong while it starts (a corrupt save, broken
-        // content) must reach the console.
-        Action<LogLine> sink = line => (line.Level <= LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.Level <= LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
-
-        Console.CancelKeyPress += (_, e) =>
-        {
-            // A second Ctrl+C ends the process at once.
-            if (s_stop) return;
-            s_stop = true;
-            e.Cancel = true;
-        };
-
-        // The game loads on another thread while the window opens: each takes about a tenth of a second.
-        bool window = !o.Headless;
         var figures = new RunFigures();
-        // Headless without a limit runs until the race ends (a replay: until its steps run out).
-        int? limit = o.Frames ?? (o.Headless && replay == null ? HeadlessFrameLimit : null);
-        var loading = Task.Run(() =>
+        // Opening the window is the longest part of start-up, so when the command line looks like
+        // a window's it opens at once, while another thread reads the command line and loads the
+        // game; a command line that turns out not to want it (a mistake in it, --help) closes it.
+        bool windowOpen = false;
+        var loading = new Thread(static state => ((Loading)state!).Run()) { IsBackground = true, Name = "Loading" };
+        var load = new Loading(args, figures);
+        loading.Start(load);
+        try
         {
+            if (WindowLikely(args))
+            {
+                WindowHost.Open();
+                windowOpen = true;
+            }
+            loading.Join();
+            StartupTrace.Mark("loading waited for");
+            if (load.Exit is int exit) return exit;
+            if (load.Failure is { } e)
+            {
+                Console.Error.WriteLine($"HeelRace: the game could not start: {e.Message}");
+                if (load.Options is { Headless: false } fo)
+                {
+                    if (!windowOpen) WindowHost.Open();
+                    windowOpen = true;
+                    var details = new List<string> { e.Message };
+                    if (e is ContentException ce) details.Add("File: " + Path.Combine(fo.ContentDir ?? ContentLibrary.DefaultRoot, ce.File));
+                    ErrorScreen.Show("The game could not start", details, fo.Frames, fo.Screenshot);
+                }
+                return 1;
+            }
+            var o = load.Options!;
+            bool window = !o.Headless;
+            if (window != windowOpen)
+            {
+                if (window) WindowHost.Open();
+                else WindowHost.Close();
+                windowOpen = window;
+            }
+
+            var driver = load.Driver!;
+            using var bridge = load.Bridge!;
+            if (o.Headless && bridge.SaveProblem is { } saveProblem)
+            {
+                // A run nobody watches must not play on and lose its result.
+                Console.Error.WriteLine($"HeelRace: progress can't be saved: {saveProblem}.");
+                Console.Error.WriteLine("Give a folder the game can write to with --settings DIR.");
+                return 1;
+            }
+
+            int status = o.Headless
+                ? RunHeadless(bridge, o, driver)
+                : WindowHost.Run(bridge, o, figures, driver, SaveFolder.Choose(startFolder, Environment.GetEnvironmentVariable("XDG_PICTURES_DIR")), () => s_stop);
+            if (o.Record != null && !SaveRecording(driver, o.Record)) status = 1;
+            if (window && bridge.Failure is { } failure) status = ErrorScreen.Report(failure, bridge.ContentDir);
+            if (o.Report)
+                Console.WriteLine(RunFigures.Json(bridge.ReportLine(figures.Frames), figures.SimMsPerFrame,
+                    figures.AllocBytesPerFrame, o.Headless ? null : figures.Window));
+            return status;
+        }
+        finally
+        {
+            // Whatever happened, the loading thread is done with the window's caller before it closes.
+            if (loading.IsAlive) loading.Join();
+            StartupWarmUp.Abandon();
+            if (windowOpen) WindowHost.Close();
+        }
+    }
+
+    /// <summary>
+    /// Reads the command line and loads the game on its own thread: the session, the driver and,
+    /// for the window, the boot step that builds the level, so the first frame shows it.
+    /// </summary>
+    sealed class Loading(string[] args, RunFigures figures)
+    {
+        /// <summary>Set when the program ends before playing (help shown, a mistake reported): its exit code.</summary>
+        public int? Exit { get; private set; }
+        public HostOptions? Options { get; private set; }
+        public GameBridge? Bridge { get; private set; }
+        public StepDriver? Driver { get; private set; }
+        /// <summary>Why the game could not start, when it could not.</summary>
+        public Exception? Failure { get; private set; }
+
+        public void Run()
+        {
+            try { Load(); }
+            catch (Exception e) { Failure = e; }
+        }
+
+        void Load()
+        {
+            var parsed = CommandLine.Parse(args);
+            if (parsed.Options is not { } o)
+            {
+                Console.Error.WriteLine($"HeelRace: {parsed.Error}");
+                Console.Error.WriteLine("Run with --help for the options.");
+                Exit = 1;
+                return;
+            }
+            if (o.Help)
+            {
+                Console.Write(CommandLine.Usage);
+                Exit = 0;
+                return;
+            }
+            InputRecording? replay = null;
+            if (o.Replay != null)
+            {
+                if (!TryLoadReplay(o.Replay, o.ContentDir, out replay)) { Exit = 1; return; }
+                o = o with { Seed = replay.Header.Seed, Level = replay.Header.Level };
+            }
+            o = CommandLine.ChooseSeed(o, () => Random.Shared.Next());
+            if (!o.Headless && !HasDisplay())
+            {
+                // Raylib ends the whole process when it can't open a window, so say what to do first.
+                Console.Error.WriteLine("HeelRace: no display found (DISPLAY and WAYLAND_DISPLAY are unset).");
+                Console.Error.WriteLine("Run without a window:   HeelRace --headless --frames 600 --report");
+                Console.Error.WriteLine("or under a virtual one: xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Desktop -- --frames 300 --autoplay");
+                Exit = 2;
+                return;
+            }
+            Options = o;
+            // The font and the sound get ready beside the game's loading, not in the window's first frame.
+            if (!o.Headless) StartupWarmUp.Begin(Path.GetFullPath(o.ContentDir ?? ContentLibrary.DefaultRoot));
+
+            Console.CancelKeyPress += (_, e) =>
+            {
+                // A second Ctrl+C ends the process at once.
+                if (s_stop) return;
+                s_stop = true;
+                e.Cancel = true;
+            };
+
+            // Attached before the session exists: what goes wrong while it starts (a corrupt save, broken
+            // content) must reach the console.
+            Action<LogLine> sink = line => (line.Level <= LogLevel.Info ? Console.Out : Console.Error).WriteLine(line.Level <= LogLevel.Info ? line.Text : $"[{line.Level}] {line.Text}");
+            bool window = !o.Headless;
+            // Headless without a limit runs until the race ends (a replay: until its steps run out).
+            int? limit = o.Frames ?? (o.Headless && replay == null ? HeadlessFrameLimit : null);
+            StartupTrace.Mark("loading starts");
             var b = GameBridge.Create(o, sink);
-            var d = new StepDriver(b, figures, replay, o.Record != null || window ? b.NewRecorder() : null, limit);
+            StartupTrace.Mark("session created");
             try
             {
+                var d = new StepDriver(b, figures, replay, o.Record != null || window ? b.NewRecorder() : null, limit);
                 // The boot scene's step, which loads the level, runs here too (fed and recorded as
                 // every step is), so the window's first frame already shows the level.
                 if (window) d.StepToFirstScene(b.World.Screen.Width, b.World.Screen.Height);
+                StartupTrace.Mark("level built");
+                Driver = d;
+                Bridge = b;
             }
             catch
             {
                 b.Dispose();
                 throw;
             }
-            return (b, d);
-        });
-        if (window) WindowHost.Open();
-        try
-        {
-            GameBridge bridge;
-            StepDriver driver;
-            try { (bridge, driver) = loading.GetAwaiter().GetResult(); }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"HeelRace: the game could not start: {e.Message}");
-                if (window)
-                {
-                    var details = new List<string> { e.Message };
-                    if (e is ContentException ce) details.Add("File: " + Path.Combine(o.ContentDir ?? ContentLibrary.DefaultRoot, ce.File));
-                    ErrorScreen.Show("The game could not start", details, o.Frames, o.Screenshot);
-                }
-                return 1;
-            }
-
-            using (bridge)
-            {
-                if (o.Headless && bridge.SaveProblem is { } saveProblem)
-                {
-                    // A run nobody watches must not play on and lose its result.
-                    Console.Error.WriteLine($"HeelRace: progress can't be saved: {saveProblem}.");
-                    Console.Error.WriteLine("Give a folder the game can write to with --settings DIR.");
-                    return 1;
-                }
-
-                int status = o.Headless
-                    ? RunHeadless(bridge, o, driver)
-                    : WindowHost.Run(bridge, o, figures, driver, SaveFolder.Choose(startFolder, Environment.GetEnvironmentVariable("XDG_PICTURES_DIR")), () => s_stop);
-                if (o.Record != null && !SaveRecording(driver, o.Record)) status = 1;
-                if (window && bridge.Failure is { } failure) status = ErrorScreen.Report(failure, bridge.ContentDir);
-                if (o.Report)
-                    Console.WriteLine(RunFigures.Json(bridge.ReportLine(figures.Frames), figures.SimMsPerFrame,
-                        figures.AllocBytesPerFrame, o.Headless ? null : figures.Window));
-                return status;
-            }
         }
-        finally
-        {
-            if (window) WindowHost.Close();
-        }
+    }
+
+    /// <summary>
+    /// Whether the window can be opened before the command line is read: there is a display, and
+    /// <see cref="NothingTurnsOffTheWindow"/>. Guessing wrong only costs the early start.
+    /// </summary>
+    static bool WindowLikely(IReadOnlyList<string> args) => HasDisplay() && NothingTurnsOffTheWindow(args);
+
+    /// <summary>
+    /// No argument could turn the window off or end the program before it plays: the headless
+    /// switch, help, a response file or a directive (read fully, a mistake in the command line
+    /// ends it too, but that is not worth guessing).
+    /// </summary>
+    internal static bool NothingTurnsOffTheWindow(IReadOnlyList<string> args)
+    {
+        foreach (string a in args)
+            if (a.StartsWith("--headless", StringComparison.Ordinal) || a.StartsWith("--help", StringComparison.Ordinal)
+                || a is "-h" or "-?" or "/h" or "/?" || a.StartsWith('@') || a.StartsWith('['))
+                return false;
+        return true;
     }
 
     static bool HasDisplay()

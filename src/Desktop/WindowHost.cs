@@ -20,7 +20,9 @@ static class WindowHost
         // No multisampling: a software rasteriser pays several milliseconds a frame for it, and
         // the scene's edges are smoothed after drawing instead (EdgeSmoothing).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        StartupTrace.Mark("window opening");
         Raylib.InitWindow(540, 960, "Heel Race");
+        StartupTrace.Mark("window open");
         Raylib.SetWindowMinSize(270, 480);
         // The host paces frames itself, after the swap, so the drawing can be timed without the wait.
         Raylib.SetTargetFPS(0);
@@ -28,6 +30,7 @@ static class WindowHost
         // The scene's shaders compile now, while the game still loads, not in the first frame.
         s_scene = new SceneRenderer();
         s_scene.WarmUp();
+        StartupTrace.Mark("shaders warmed up");
     }
 
     /// <summary>The renderer made and warmed up with the window, until <see cref="Run"/> takes it.</summary>
@@ -56,16 +59,18 @@ static class WindowHost
         // UI, sound, shake and pause: see Presentation.
         // Nobody plays a replay, so like a bot's run it doesn't pause when the window loses focus.
         using var presentation = new Presentation(world, o.Mute, botDriven: o.Autoplay || driver.Replaying);
+        StartupTrace.Mark("font and sound ready");
         var latch = new InputLatch();
         using var devices = new DeviceInput(latch);
         var pacer = new SimulationPacer(driver, world, new FixedStepClock(), new PoseInterpolation());
         presentation.Ui.Hud.Poses = pacer.Poses;
 
-        bool gizmos = false, toldReplayEnded = false;
+        bool gizmos = false, toldReplayEnded = false, traced = false;
         var frameRate = new FrameRateMeter();
         int status = 0;
 
         // The clock starts with the first frame: the set-up above (fonts, sound) is not owed as steps.
+        StartupTrace.Mark("window set up");
         long lastFrame = Stopwatch.GetTimestamp();
         long deadline = lastFrame + frameTicks;
         try
@@ -132,6 +137,12 @@ static class WindowHost
                 }
                 Raylib.PollInputEvents();
                 figures.EndFrame();
+                if (!traced && figures.Window.StartupMs != null)
+                {
+                    traced = true;
+                    StartupTrace.Mark("first frame shown");
+                    StartupTrace.PrintIfAsked();
+                }
                 if (last) break;
             }
         }

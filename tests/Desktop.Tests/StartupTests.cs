@@ -14,6 +14,32 @@ public class StartupTests
         finally { Console.SetError(saved); }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(true, "--frames", "300", "--autoplay", "--report", "--uncapped")]
+    [InlineData(true, "--record", "run.hrreplay", "--seed", "5")]
+    [InlineData(false, "--headless")]
+    [InlineData(false, "--frames", "300", "--headless")]
+    [InlineData(false, "--headless=true")]
+    [InlineData(false, "--help")]
+    [InlineData(false, "-h")]
+    [InlineData(false, "-?")]
+    [InlineData(false, "@options.rsp")]
+    [InlineData(false, "[diagram]", "--frames", "3")]
+    public void The_window_opens_before_the_command_line_is_read_only_when_nothing_in_it_can_turn_it_off(bool early, params string[] args)
+        => Assert.Equal(early, Program.NothingTurnsOffTheWindow(args));
+
+    [Theory]
+    [InlineData(1, "--frames needs a whole number, not 'many'", "--headless", "--frames", "many")]
+    [InlineData(1, "--screenshot needs the window", "--headless", "--screenshot", "x.png")]
+    [InlineData(1, "Run with --help for the options.", "--headless", "--no-such-option")]
+    public void A_mistake_in_the_command_line_read_while_the_game_would_load_ends_the_program_saying_what_it_is(int code, string message, params string[] args)
+    {
+        var (exit, errors) = Run(args);
+        Assert.Equal(code, exit);
+        Assert.Contains(message, errors);
+    }
+
     [Fact]
     public void A_headless_run_whose_save_folder_is_a_file_exits_non_zero_before_playing()
     {

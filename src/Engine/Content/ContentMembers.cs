@@ -24,13 +24,15 @@ internal sealed class ContentMember
 
     readonly bool _needsValue;
 
+    // The compiled setter once it is ready (s_noSetter where reflection must do it); null before.
     Action<object, object?>? _setter;
+    int _compileQueued;
 
     public void Set(object target, object? value)
     {
-        var setter = _setter ??= SetterFor(_field, _property) ?? s_noSetter;
+        var setter = Volatile.Read(ref _setter) ?? SetterSoon();
         // Null into a plain struct member is left to reflection, which sets the default.
-        if (setter != s_noSetter && (value != null || !_needsValue))
+        if (setter != null && setter != s_noSetter && (value != null || !_needsValue))
         {
             // A compiled setter calls the property's code directly, so wrap what it throws the way reflection would.
             try { setter(target, value); }
@@ -51,16 +53,39 @@ internal sealed class ContentMember
         }
     }
 
+    /// <summary>
+    /// The setter when another member of the same code already compiled it; otherwise queues its
+    /// compilation on the thread pool and returns null, so this set goes through reflection.
+    /// Compiling takes the just-in-time compiler a fraction of a millisecond a member, well over
+    /// a hundred members when the first level loads; off the loading thread, that is start-up
+    /// time saved, and the setters are still ready long before a race copies pieces.
+    /// </summary>
+    Action<object, object?>? SetterSoon()
+    {
+        MemberInfo member = (MemberInfo?)_field ?? _property!;
+        if (s_setters.TryGetValue(member, out var known))
+        {
+            var ready = known ?? s_noSetter;
+            Volatile.Write(ref _setter, ready);
+            return ready;
+        }
+        if (Interlocked.Exchange(ref _compileQueued, 1) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static m => m.CompileNow(), this, preferLocal: false);
+        return null;
+    }
+
+    /// <summary>Compiles the setter (once per member for the process) and makes it this member's.</summary>
+    internal void CompileNow()
+    {
+        MemberInfo member = (MemberInfo?)_field ?? _property!;
+        var compiled = s_setters.GetOrAdd(member, static m => Compile(m));
+        Volatile.Write(ref _setter, compiled ?? s_noSetter);
+    }
+
     // One compiled setter per member for the process: content sets the same few fields on every copy.
     static readonly ConcurrentDictionary<MemberInfo, Action<object, object?>?> s_setters = new();
 
     static readonly Action<object, object?> s_noSetter = static (_, _) => { };
-
-    static Action<object, object?>? SetterFor(FieldInfo? field, PropertyInfo? property)
-    {
-        MemberInfo member = (MemberInfo?)field ?? property!;
-        return s_setters.GetOrAdd(member, static m => Compile(m));
-    }
 
     /// <summary>
     /// A setter taking the target and the boxed value as objects, or null where reflection must do

@@ -123,6 +123,9 @@ public class TemplateCopyTests
         var world = new World();
         for (int copy = 0; copy < 3; copy++)
         {
+            // The first copies set members by reflection while their setters are compiled in the
+            // background; the pause lets the later copies use the compiled ones.
+            if (copy == 2) Thread.Sleep(200);
             var s = world.Instantiate(lib.LoadTemplate("Good")).GetComponent<CtSetters>()!;
             Assert.Equal((4, "set", 1.5f), (s.Fixed, s.Auto, s.Checked));
 

@@ -1,0 +1,180 @@
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// Work the window's first frames would otherwise do on the main thread, begun on other threads
+/// as soon as the command line says there will be a window: the game font's atlases rasterised
+/// (the first start screen needed two, 7-8 ms of its first frame) and the audio device opened with
+/// its sounds made. The window takes them when it sets up; what it never takes is let go.
+/// </summary>
+static class StartupWarmUp
+{
+    static FontAtlases? s_font;
+    static Task<GameAudio>? s_audio;
+
+    /// <summary>Starts the work for a window that will play the content in <paramref name="contentRoot"/>.</summary>
+    public static void Begin(string contentRoot)
+    {
+        if (s_font != null || s_audio != null) return;
+        var font = new FontAtlases(GameFont.PathFor(contentRoot));
+        s_font = font;
+        // One after the other: each hushes the window library's log while it works, and that
+        // setting is the whole library's. Opened muted: the saved choice is known once the session has loaded.
+        s_audio = Task.Run(() =>
+        {
+            font.RasteriseAll();
+            return new GameAudio(muted: true);
+        });
+    }
+
+    /// <summary>The atlases begun by <see cref="Begin"/>, if any; the caller owns them from now on.</summary>
+    public static FontAtlases? TakeFont()
+    {
+        var f = s_font;
+        s_font = null;
+        return f;
+    }
+
+    /// <summary>The audio begun by <see cref="Begin"/> (waiting for it to open), or null; the caller owns it from now on.</summary>
+    public static GameAudio? TakeAudio()
+    {
+        var a = s_audio;
+        s_audio = null;
+        return a?.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Lets go of whatever was begun and not taken (the run ended before its window did).</summary>
+    public static void Abandon()
+    {
+        TakeFont()?.Dispose();
+        TakeAudio()?.Dispose();
+    }
+}
+
+/// <summary>
+/// The game font rasterised at every atlas size off the window's thread (glyphs and atlas image on
+/// the CPU); <see cref="GameFont"/> uploads a size's atlas on the window's thread the first time it
+/// draws at that size. Sizes go from small to large, the cheap ones ready first.
+/// </summary>
+sealed unsafe class FontAtlases : IDisposable
+{
+    // What the window library uses for its own fonts' atlases: room for bilinear filtering.
+    const int Padding = 4;
+    // The printable ASCII range, 32 to 126, which is what a font loaded without a list of codepoints has.
+    const int GlyphCount = 95;
+
+    /// <summary>One size's rasterised glyphs, their places in the atlas, and the atlas image.</summary>
+    sealed class Raster
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+    }
+
+    readonly Raster?[] _rasters = new Raster?[GameFont.AtlasSizes.Length];
+    readonly object _lock = new();
+    readonly ManualResetEventSlim _done = new();
+    bool _disposed;
+
+    /// <summary>The font file rasterised.</summary>
+    public string Path { get; }
+
+    /// <param name="path">The font file; nothing is read until <see cref="RasteriseAll"/>.</param>
+    public FontAtlases(string path) => Path = path;
+
+    /// <summary>Rasterises every atlas size in turn, each ready for <see cref="Take"/> as soon as it is done; run it once, off the window's thread.</summary>
+    public void RasteriseAll()
+    {
+        try
+        {
+            byte[] data;
+            // GameFont reads the file itself then, and says what is wrong with it.
+            try { data = File.ReadAllBytes(Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            // The window library warns for every glyph taller than the nominal size (brackets are); harmless.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                for (int i = 0; i < GameFont.AtlasSizes.Length; i++)
+                {
+                    lock (_lock) if (_disposed) return;
+                    var raster = Rasterise(data, GameFont.AtlasSizes[i]);
+                    if (raster == null) return;
+                    lock (_lock)
+                    {
+                        if (_disposed) Free(raster);
+                        else _rasters[i] = raster;
+                    }
+                }
+            }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        }
+        finally { _done.Set(); }
+    }
+
+    static Raster? Rasterise(byte[] data, int size)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* p = data) glyphs = Raylib.LoadFontData(p, data.Length, size, null, GlyphCount, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, GlyphCount, size, Padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, GlyphCount);
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            return null;
+        }
+        return new Raster { Glyphs = glyphs, Recs = recs, Atlas = atlas };
+    }
+
+    /// <summary>
+    /// The font at atlas size number <paramref name="index"/>, its atlas uploaded now (call on the
+    /// window's thread); waits for the rasterising when it hasn't reached that size yet. Null when
+    /// the file could not be rasterised: the caller loads the font its own way.
+    /// </summary>
+    public Font? Take(int index)
+    {
+        Raster? raster;
+        lock (_lock) raster = _rasters[index];
+        if (raster == null && !_done.IsSet)
+        {
+            _done.Wait();
+            lock (_lock) raster = _rasters[index];
+        }
+        if (raster == null) return null;
+        lock (_lock) _rasters[index] = null;
+        var font = new Font
+        {
+            BaseSize = GameFont.AtlasSizes[index],
+            GlyphCount = GlyphCount,
+            GlyphPadding = Padding,
+            Glyphs = raster.Glyphs,
+            Recs = raster.Recs,
+            Texture = Raylib.LoadTextureFromImage(raster.Atlas),
+        };
+        Raylib.UnloadImage(raster.Atlas);
+        return font;
+    }
+
+    static void Free(Raster r)
+    {
+        Raylib.UnloadFontData(r.Glyphs, GlyphCount);
+        Raylib.MemFree(r.Recs);
+        Raylib.UnloadImage(r.Atlas);
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            _disposed = true;
+            for (int i = 0; i < _rasters.Length; i++)
+            {
+                if (_rasters[i] is { } r) Free(r);
+                _rasters[i] = null;
+            }
+        }
+    }
+}
