@@ -29,9 +29,10 @@ public sealed class World
     readonly List<Component?> _framePhase = new();
     readonly List<Component?> _lateFramePhase = new();
     bool _phaseHoles;
-    readonly List<Component> _startQueue = new();
-    readonly List<Entity> _destroyQueue = new();
-    readonly List<Component> _componentDestroyQueue = new();
+    // Sized for a stage fill's copies taken from stock, and a stack destroyed at once.
+    readonly List<Component> _startQueue = new(2048);
+    readonly List<Entity> _destroyQueue = new(256);
+    readonly List<Component> _componentDestroyQueue = new(64);
     long _nextCreationNumber;
     bool _anyRemoved;
 
@@ -41,8 +42,8 @@ public sealed class World
     // For each concrete component type, the indexes it belongs to; cleared when an index is added.
     readonly Dictionary<Type, ComponentIndex[]> _membership = new();
     // Second halves of the destroy queues and snapshots of lists a destroyed phase may change.
-    readonly List<Component> _componentDestroyBatch = new();
-    readonly List<Entity> _destroyBatch = new();
+    readonly List<Component> _componentDestroyBatch = new(64);
+    readonly List<Entity> _destroyBatch = new(256);
     readonly Stack<List<Component>> _componentSnapshots = new();
     readonly Stack<List<Transform>> _childSnapshots = new();
     // Components whose destruction completed this frame, to take out of the lists above.

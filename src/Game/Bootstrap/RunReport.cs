@@ -27,9 +27,9 @@ public sealed class RunReport : IDisposable
     readonly World _world;
     readonly Action<bool> _onLevelCompleted;
     readonly Action<GameStateHandler.State> _onGameStateChange;
-    readonly List<CharacterEndState> _ranking = new();
+    readonly List<CharacterEndState> _ranking = new(8);
     readonly List<CharacterPassBehaviourBase> _racers = new();
-    readonly List<OpponentResult> _opponents = new();
+    readonly List<OpponentResult> _opponents = new(8);
     readonly HashSet<CharacterPassBehaviourBase> _fallen = new();
     readonly List<(Signal<Vec3> Signal, Action<Vec3> Handler)> _fallWatches = new();
     // The race's characters, held from the start tap so that one removed later (a fall) still answers.
