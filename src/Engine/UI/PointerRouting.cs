@@ -38,23 +38,60 @@ public static class PointerRouting
         return choice.Winner;
     }
 
-    /// <summary>The topmost live control whose area holds <paramref name="point"/>.</summary>
+    /// <summary>
+    /// The topmost live control whose area holds <paramref name="point"/>: of those hit, the last
+    /// in the scene's depth-first order (children after their parent, later siblings after
+    /// earlier ones, later components of one entity after earlier ones), as the UI is drawn.
+    /// </summary>
     public static Component? TopmostAt(World world, Vec2 point)
     {
+        // The world's list of controls, not a walk of the whole scene: a press in a busy race
+        // frame would otherwise visit every entity.
+        var targets = world.ComponentsOfType<IPointerTarget>();
         Component? found = null;
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform, point, ref found);
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var c = (Component)targets[i];
+            if (!c.IsActiveAndEnabled || !c.Entity.ActiveInHierarchy || !targets[i].HitRect.Contains(point)) continue;
+            if (found == null || ComesAfter(c, found)) found = c;
+        }
         return found;
     }
 
-    static void Visit(Transform t, Vec2 point, ref Component? found)
+    [ThreadStatic] static List<Transform>? s_pathA, s_pathB;
+
+    /// <summary>True when <paramref name="a"/> comes after <paramref name="b"/> in the depth-first order of the scene.</summary>
+    internal static bool ComesAfter(Component a, Component b)
     {
-        var e = t.Entity;
-        if (!e.ActiveInHierarchy) return;
-        var comps = e.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IPointerTarget target && comps[i].IsActiveAndEnabled && target.HitRect.Contains(point))
-                found = comps[i];
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), point, ref found);
+        if (a.Entity == b.Entity)
+        {
+            var comps = a.Entity.Components;
+            int ia = -1, ib = -1;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (ReferenceEquals(comps[i], a)) ia = i;
+                if (ReferenceEquals(comps[i], b)) ib = i;
+            }
+            return ia > ib;
+        }
+        var pa = PathOf(a.Transform, s_pathA ??= new List<Transform>(16));
+        var pb = PathOf(b.Transform, s_pathB ??= new List<Transform>(16));
+        int n = Math.Min(pa.Count, pb.Count);
+        for (int d = 0; d < n; d++)
+        {
+            if (pa[d] == pb[d]) continue;
+            return pa[d].SiblingIndex > pb[d].SiblingIndex;
+        }
+        // One holds the other: the descendant comes after its ancestor.
+        return pa.Count > pb.Count;
+    }
+
+    // Root first, down to t.
+    static List<Transform> PathOf(Transform t, List<Transform> path)
+    {
+        path.Clear();
+        for (var p = t; p != null; p = p.Parent) path.Add(p);
+        path.Reverse();
+        return path;
     }
 }
