@@ -87,6 +87,10 @@ void main() {
     readonly List<SceneSlab> _slabList = new();
     readonly List<(float depth, SceneSlab slab)> _slabOrder = new();
     readonly List<MeshRenderer> _renderers = new();
+    // What the last sort found: the renderers drawn each frame (not scenery) and the see-through ones.
+    readonly List<MeshRenderer> _movers = new(), _seeThroughRenderers = new();
+    World? _lastWorld;
+    int _lastStep = -1, _lastCount = -1;
     readonly List<(float depth, int order, MeshRenderer? renderer, ParticleSystem? particles)> _transparent = new();
     readonly List<ParticleSystem> _particles = new();
     readonly List<CharacterController> _characters = new();
@@ -214,13 +218,13 @@ void main() {
 
         // Shadows test depth against the floor but write none, so the stacked discs never fight.
         Begin(_shadows, _shadows);
-        DrawShadows(world);
+        DrawShadows();
         Rlgl.DisableDepthMask();
         Count(_shadows);
 
         // See-through things last, far to near, each its far side first and then its near side,
         // writing no depth: glass shows what is behind it, itself included.
-        DrawSeeThrough(world);
+        DrawSeeThrough();
         Rlgl.EnableDepthMask();
 
         if (gizmos) DrawDebug(world);
@@ -235,12 +239,32 @@ void main() {
     }
 
     /// <summary>
+    /// Whether the world may have changed since the last frame: it has stepped, or it is another
+    /// world, or renderers came or went. Between steps nothing in the world moves (the window only
+    /// blends poses), so a frame that comes before the next step needs no bookkeeping of renderers:
+    /// it draws the same moving things at their newly blended poses.
+    /// </summary>
+    bool WorldChanged(World world)
+    {
+        int step = world.Time.FrameCount, count = world.ComponentsOfType<MeshRenderer>().Count;
+        if (ReferenceEquals(world, _lastWorld) && step == _lastStep && count == _lastCount) return false;
+        _lastWorld = world;
+        _lastStep = step;
+        _lastCount = count;
+        return true;
+    }
+
+    /// <summary>
     /// The scene's renderers, read from the world's index of renderers (no scan of every component).
     /// </summary>
     void FindRenderers(World world)
     {
         _renderers.Clear();
         world.FindAll(_renderers);
+        _characters.Clear();
+        world.FindAll(_characters);
+        _particles.Clear();
+        world.FindAll(_particles);
     }
 
     /// <summary>
@@ -250,10 +274,19 @@ void main() {
     /// </summary>
     void SortRenderers(World world)
     {
-        FindRenderers(world);
         _transparent.Clear();
-        int step = world.Time.FrameCount;
         Begin(_moving, _movingOpen);
+        if (!WorldChanged(world))
+        {
+            for (int i = 0; i < _movers.Count; i++) DrawRenderer(_movers[i]);
+            for (int i = 0; i < _seeThroughRenderers.Count; i++)
+                _transparent.Add((Depth(ToNumerics(_seeThroughRenderers[i].Bounds.Center)), i, _seeThroughRenderers[i], null));
+            return;
+        }
+        FindRenderers(world);
+        _movers.Clear();
+        _seeThroughRenderers.Clear();
+        int step = world.Time.FrameCount;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
@@ -273,6 +306,7 @@ void main() {
             {
                 if (t.Slab != null) t.Slab.Remove(t);
                 _transparent.Add((Depth(ToNumerics(r.Bounds.Center)), _transparent.Count, r, null));
+                _seeThroughRenderers.Add(r);
                 continue;
             }
             if (t.Slab == null && steady)
@@ -285,6 +319,7 @@ void main() {
                 if (t.DetailChanged(_levelOf)) t.Slab.Dirty = true;
                 continue;
             }
+            _movers.Add(r);
             DrawRenderer(r);
         }
 
@@ -354,10 +389,8 @@ void main() {
         _slabOrder.Sort(static (a, b) => a.depth.CompareTo(b.depth));
     }
 
-    void DrawSeeThrough(World world)
+    void DrawSeeThrough()
     {
-        _particles.Clear();
-        world.FindAll(_particles);
         for (int i = 0; i < _particles.Count; i++)
         {
             var ps = _particles[i];
@@ -521,10 +554,8 @@ void main() {
     }
 
     /// <summary>A soft round shadow under each character standing on something: it grounds the figures on a bright floor.</summary>
-    void DrawShadows(World world)
+    void DrawShadows()
     {
-        _characters.Clear();
-        world.FindAll(_characters);
         for (int i = 0; i < _characters.Count; i++)
         {
             var cc = _characters[i];

@@ -21,6 +21,7 @@ sealed unsafe class UiRenderer
     float _screenWidth;
     bool _raceShown;
     readonly List<TrophyLocation> _trophies = new();
+    readonly UiOrder _order = new();
 
     // The end screen as laid out this frame; empty while it isn't shown.
     TextLabel? _endTitle, _endHint;
@@ -49,20 +50,17 @@ sealed unsafe class UiRenderer
         _raceShown = !Paused && (world.FindFirst<RaceHud>() is not { } hud || hud.Visible);
         _endTitle = _endHint = null;
         _emoji = null;
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform);
+        _order.Update(world);
+        var drawn = _order.Entities;
+        for (int i = 0; i < drawn.Count; i++) Visit(drawn[i]);
     }
 
-    void Visit(Engine.Transform t)
+    void Visit(Entity e)
     {
-        var e = t.Entity;
         if (!e.ActiveInHierarchy) return;
-        bool emojiRoot = e == _emoji;
-        if (emojiRoot)
-        {
-            if (!_end.Emoji.Shown) return;
-            _inEmoji = true;
-        }
+        // The emoji's parts follow the emoji to where the end screen places it, or are hidden with it.
+        _inEmoji = _emoji != null && UiOrder.IsWithin(e, _emoji);
+        if (_inEmoji && !_end.Emoji.Shown) return;
         var comps = e.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -81,8 +79,6 @@ sealed unsafe class UiRenderer
                 case GateSigns signs: _hud.DrawSigns(signs, _world); break;
             }
         }
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i));
-        if (emojiRoot) _inEmoji = false;
     }
 
     void DrawImage(UIImage img)
