@@ -21,7 +21,6 @@ public abstract class Collider : Component
     internal WorldShape _shape;
     internal int _cellX0, _cellZ0, _cellX1, _cellZ1;
     internal bool _inGrid, _oversize, _wide;
-    internal int _changedStamp = -1, _queryMark, _processedStamp = -1;
     internal int _pairCount;
     // Ignored pairs this collider is named in (see Physics.IgnoreCollision).
     internal int _ignoreCount;
@@ -44,6 +43,10 @@ public abstract class Collider : Component
 
     internal abstract void ComputeShape(out WorldShape shape);
 
+    /// <summary>Counted by the physics world, which keeps room for every collider that exists.</summary>
+    protected internal override void OnCreated() => World.Physics.ColliderCreated();
+    /// <summary>No longer counted by the physics world.</summary>
+    protected internal override void OnDestroyed() => World.Physics.ColliderDestroyed();
     /// <summary>Joins the physics world; it takes part from the next physics step (step 3).</summary>
     protected internal override void OnEnabled() => World.Physics.Register(this);
     /// <summary>Leaves the physics world; overlaps it was in end with exits at the next physics step.</summary>

@@ -44,6 +44,9 @@ public sealed partial class Physics
     // or a character reaching places nothing has been before allocates nothing.
     readonly Stack<CellList> _freeLists = new(256);
     readonly Stack<Chunk> _freeChunks = new(16);
+    // Results of the trigger pass's queries.
+    int[] _querySlots = new int[512];
+    int _querySlotCount;
 
     static long ChunkKey(int x, int z) => ((long)(x >> ChunkShift) << 32) | (uint)(z >> ChunkShift);
     static int CellIndex(int x, int z) => ((x & ChunkMask) << ChunkShift) | (z & ChunkMask);
@@ -202,10 +205,10 @@ public sealed partial class Physics
             }
         for (int i = 0; i < _oversize.Count; i++)
         {
-            var c = _slots[_oversize[i]]!;
-            if (c._queryMark == mark || (wideWalk && c._wide)) continue;
-            c._queryMark = mark;
-            results.Add(c);
+            int slot = _oversize[i];
+            if (_slotMark[slot] == mark || (wideWalk && _slots[slot]!._wide)) continue;
+            _slotMark[slot] = mark;
+            results.Add(_slots[slot]!);
         }
     }
 
@@ -213,13 +216,74 @@ public sealed partial class Physics
     {
         if (list == null) return;
         var items = list.Items;
+        var marks = _slotMark;
         for (int i = 0; i < list.Count; i++)
         {
-            var c = _slots[items[i]]!;
-            if (c._queryMark == mark) continue;
-            c._queryMark = mark;
-            results.Add(c);
+            int slot = items[i];
+            if (marks[slot] == mark) continue;
+            marks[slot] = mark;
+            results.Add(_slots[slot]!);
         }
+    }
+
+    /// <summary>
+    /// The slots of the colliders whose cells meet <paramref name="box"/>, for the trigger pass:
+    /// large static colliders through their cells, up to <see cref="MaxCellsPerQuery"/> cells
+    /// before it falls back to every collider. In no particular order.
+    /// </summary>
+    void GatherSlots(in Aabb box)
+    {
+        _querySlotCount = 0;
+        int mark = ++_queryId;
+        if (!UseBroadphase || !CellRange(box, MaxCellsPerQuery, out int x0, out int z0, out int x1, out int z1))
+        {
+            for (int i = 0; i < _slots.Count; i++)
+                if (_slots[i] != null) AddSlot(i);
+            return;
+        }
+        long key = long.MinValue;
+        Chunk? chunk = null;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                long k = ChunkKey(x, z);
+                if (k != key)
+                {
+                    key = k;
+                    _chunks.TryGetValue(k, out chunk);
+                }
+                if (chunk == null) continue;
+                int cell = CellIndex(x, z);
+                AddUnmarkedSlots(chunk.Cells[cell], mark);
+                AddUnmarkedSlots(chunk.Wide[cell], mark);
+            }
+        for (int i = 0; i < _oversize.Count; i++)
+        {
+            int slot = _oversize[i];
+            if (_slotMark[slot] == mark || _slots[slot]!._wide) continue;
+            _slotMark[slot] = mark;
+            AddSlot(slot);
+        }
+    }
+
+    void AddUnmarkedSlots(CellList? list, int mark)
+    {
+        if (list == null) return;
+        var items = list.Items;
+        var marks = _slotMark;
+        for (int i = 0; i < list.Count; i++)
+        {
+            int slot = items[i];
+            if (marks[slot] == mark) continue;
+            marks[slot] = mark;
+            AddSlot(slot);
+        }
+    }
+
+    void AddSlot(int slot)
+    {
+        if (_querySlotCount == _querySlots.Length) Array.Resize(ref _querySlots, _querySlotCount * 2);
+        _querySlots[_querySlotCount++] = slot;
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ public sealed partial class Physics
     // Large static colliders up to this many cells are also stored by cell, for trigger queries.
     const int MaxCellsPerWideCollider = 4096;
 
-    readonly List<Collider?> _slots = new();
+    readonly List<Collider?> _slots = new(256);
     readonly List<int> _freeSlots = new();
     readonly List<Rigidbody> _bodies = new();
     bool _ownersDirty;
@@ -41,8 +41,24 @@ public sealed partial class Physics
 
     readonly HashSet<(long, long)> _ignored = new();
 
-    readonly List<Collider> _changed = new(256);
+    readonly List<int> _changed = new(256);
     readonly ColliderList _query = new(512);
+
+    // What the trigger pass reads of every candidate, kept in arrays by slot: a query over hundreds
+    // of colliders then reads neighbouring memory instead of one object (or three) per collider.
+    struct SlotInfo
+    {
+        public long Owner;          // creation number of the owning body or controller; -1 for none
+        public int Layer;
+        public bool Trigger, Detect, Ignores;
+    }
+    SlotInfo[] _slotInfo = new SlotInfo[256];
+    WorldShape[] _slotShape = new WorldShape[256];
+    // Step stamps by slot: changed (re-tested at the next trigger pass), processed by that pass,
+    // and the mark of the last query that listed the slot.
+    int[] _slotChanged = new int[256];
+    int[] _slotProcessed = new int[256];
+    int[] _slotMark = new int[256];
 
     /// <summary>Number of colliders taking part in physics now.</summary>
     public int ColliderCount => _slots.Count - _freeSlots.Count;
@@ -57,14 +73,52 @@ public sealed partial class Physics
         if (c._slot >= 0) return;
         int slot;
         if (_freeSlots.Count > 0) { slot = _freeSlots[^1]; _freeSlots.RemoveAt(_freeSlots.Count - 1); _slots[slot] = c; }
-        else { slot = _slots.Count; _slots.Add(c); }
+        else { slot = _slots.Count; _slots.Add(c); GrowSlotArrays(_slots.Count); }
         c._slot = slot;
         c._inGrid = false;
         c._pairCount = 0;
-        c._processedStamp = -1;
+        _slotProcessed[slot] = -1;
+        _slotMark[slot] = 0;
+        WriteSlotInfo(c);
         // Bodies and controllers may already be live above it; the owner is settled before the next query.
         _ownersDirty = true;
         Refresh(c);
+    }
+
+    // The slot arrays are sized for every collider that exists, enabled or not: a level makes its
+    // pieces ahead of play, so the arrays grow while it loads, not when the pieces come into play.
+    int _colliderObjects;
+
+    internal void ColliderCreated() => GrowSlotArrays(++_colliderObjects);
+
+    internal void ColliderDestroyed() => _colliderObjects--;
+
+    void GrowSlotArrays(int needed)
+    {
+        if (needed <= _slotInfo.Length) return;
+        int size = Math.Max(needed, _slotInfo.Length * 2);
+        Array.Resize(ref _slotInfo, size);
+        Array.Resize(ref _slotShape, size);
+        Array.Resize(ref _slotChanged, size);
+        Array.Resize(ref _slotProcessed, size);
+        Array.Resize(ref _slotMark, size);
+    }
+
+    void WriteSlotInfo(Collider c)
+    {
+        if (c._slot < 0) return;
+        ref var info = ref _slotInfo[c._slot];
+        info.Owner = c._owner?.CreationNumber ?? -1;
+        info.Layer = c._cachedLayer;
+        info.Trigger = c._cachedTrigger;
+        info.Detect = c._cachedDetect;
+        info.Ignores = c._ignoreCount > 0;
+    }
+
+    /// <summary>Re-tests the collider's pairs at the next trigger pass.</summary>
+    void MarkChanged(Collider c)
+    {
+        if (c._slot >= 0) _slotChanged[c._slot] = _stepStamp;
     }
 
     internal void Unregister(Collider c)
@@ -85,6 +139,8 @@ public sealed partial class Physics
         if (!c.IsTrigger && (c._owner == null || c._body is { IsKinematic: true })) _wakeRegions.Add(c._shape.Bounds);
         SetOwner(c, null);
         _slots[slot] = null;
+        _slotInfo[slot] = default;
+        _slotShape[slot] = default;
         _freeSlots.Add(slot);
         c._slot = -1;
         if (c is CharacterController) _ownersDirty = true;
@@ -147,16 +203,17 @@ public sealed partial class Physics
         if (owner != c._owner)
         {
             SetOwner(c, owner);
-            c._changedStamp = _stepStamp;
+            MarkChanged(c);
         }
     }
 
-    static void SetOwner(Collider c, Component? owner)
+    void SetOwner(Collider c, Component? owner)
     {
         c._body?._colliders.Remove(c);
         c._owner = owner;
         c._body = owner as Rigidbody;
         c._body?._colliders.Add(c);
+        WriteSlotInfo(c);
     }
 
     // ---- change tracking ------------------------------------------------------------------
@@ -192,8 +249,10 @@ public sealed partial class Physics
         bool support = !c.IsTrigger && (c._owner == null || c._body is { IsKinematic: true });
         if (support && c._inGrid) _wakeRegions.Add(c._shape.Bounds);
         c.ComputeShape(out c._shape);
+        _slotShape[c._slot] = c._shape;
+        WriteSlotInfo(c);
         UpdateGrid(c);
-        c._changedStamp = _stepStamp;
+        MarkChanged(c);
         if (support) _wakeRegions.Add(c._shape.Bounds);
     }
 
@@ -207,12 +266,5 @@ public sealed partial class Physics
         }
     }
 
-    void MarkAllChanged()
-    {
-        for (int i = 0; i < _slots.Count; i++)
-        {
-            var c = _slots[i];
-            if (c != null) c._changedStamp = _stepStamp;
-        }
-    }
+    void MarkAllChanged() => Array.Fill(_slotChanged, _stepStamp, 0, _slots.Count);
 }

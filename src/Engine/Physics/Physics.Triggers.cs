@@ -19,9 +19,11 @@ public sealed partial class Physics
         int d = ignore ? 1 : -1;
         a._ignoreCount += d;
         b._ignoreCount += d;
+        WriteSlotInfo(a);
+        WriteSlotInfo(b);
         // Re-test both at the next step: an ignored pair that overlaps leaves, an un-ignored one enters.
-        a._changedStamp = _stepStamp;
-        b._changedStamp = _stepStamp;
+        MarkChanged(a);
+        MarkChanged(b);
         if (!ignore)
         {
             if (a._slot >= 0) _wakeRegions.Add(a._shape.Bounds);
@@ -49,14 +51,16 @@ public sealed partial class Physics
 
     // ---- triggers -------------------------------------------------------------------------
 
-    bool PairEligible(Collider a, Collider b)
+    bool PairEligible(int sa, int sb)
     {
-        if (a._owner == null && b._owner == null) return false;
-        if (!a._cachedTrigger && !b._cachedTrigger) return false;
-        if (a._owner != null && a._owner == b._owner) return false;
-        if (!a._cachedDetect || !b._cachedDetect) return false;
-        if (!LayersMeet(a._cachedLayer, b._cachedLayer)) return false;
-        if (Ignored(a, b)) return false;
+        ref readonly var a = ref _slotInfo[sa];
+        ref readonly var b = ref _slotInfo[sb];
+        if (a.Owner < 0 && b.Owner < 0) return false;
+        if (!a.Trigger && !b.Trigger) return false;
+        if (a.Owner >= 0 && a.Owner == b.Owner) return false;
+        if (!a.Detect || !b.Detect) return false;
+        if (!LayersMeet(a.Layer, b.Layer)) return false;
+        if (a.Ignores && b.Ignores && _ignored.Contains(IgnoreKey(_slots[sa]!, _slots[sb]!))) return false;
         return true;
     }
 
@@ -69,37 +73,37 @@ public sealed partial class Physics
 
         _changed.Clear();
         for (int i = 0; i < _slots.Count; i++)
-        {
-            var c = _slots[i];
-            if (c != null && c._changedStamp == stamp) _changed.Add(c);
-        }
+            if (_slotChanged[i] == stamp && _slots[i] != null) _changed.Add(i);
 
+        var shapes = _slotShape;
         for (int i = 0; i < _changed.Count; i++)
         {
-            var a = _changed[i];
-            a._processedStamp = stamp;
-            if (!a._cachedDetect) continue;
+            int sa = _changed[i];
+            _slotProcessed[sa] = stamp;
+            if (!_slotInfo[sa].Detect) continue;
+            ref readonly var shapeA = ref shapes[sa];
             // A trigger query may walk far more cells than a collider is stored in: an eye-sized
             // volume reads about a hundred cells, much less than testing every collider.
-            Gather(a._shape.Bounds, _query, MaxCellsPerQuery);
-            for (int j = 0; j < _query.Count; j++)
+            GatherSlots(shapeA.Bounds);
+            for (int j = 0; j < _querySlotCount; j++)
             {
-                var b = _query[j];
-                if (b == a || b._processedStamp == stamp) continue;
-                if (!PairEligible(a, b)) continue;
-                if (!a._shape.Bounds.Intersects(b._shape.Bounds)) continue;
-                if (!Geometry.Overlap(a._shape, b._shape)) continue;
-                long key = PairKey(a._slot, b._slot);
+                int sb = _querySlots[j];
+                if (sb == sa || _slotProcessed[sb] == stamp) continue;
+                if (!PairEligible(sa, sb)) continue;
+                ref readonly var shapeB = ref shapes[sb];
+                if (!shapeA.Bounds.Intersects(shapeB.Bounds)) continue;
+                if (!Geometry.Overlap(shapeA, shapeB)) continue;
+                long key = PairKey(sa, sb);
                 if (_pairIndex.TryGetValue(key, out int idx))
                 {
-                    var p = _pairs[idx];
-                    p.Stamp = stamp;
-                    _pairs[idx] = p;
+                    CollectionsMarshal.AsSpan(_pairs)[idx].Stamp = stamp;
                 }
                 else
                 {
+                    var a = _slots[sa]!;
+                    var b = _slots[sb]!;
                     _pairIndex[key] = _pairs.Count;
-                    _pairs.Add(new Pair { A = Math.Min(a._slot, b._slot), B = Math.Max(a._slot, b._slot), Stamp = stamp });
+                    _pairs.Add(new Pair { A = Math.Min(sa, sb), B = Math.Max(sa, sb), Stamp = stamp });
                     a._pairCount++;
                     b._pairCount++;
                     QueueEvent(a, b, enter: true);
@@ -112,10 +116,8 @@ public sealed partial class Physics
         {
             var p = _pairs[i];
             if (p.Stamp == stamp) continue;
-            var a = _slots[p.A]!;
-            var b = _slots[p.B]!;
-            if (a._changedStamp != stamp && b._changedStamp != stamp) continue;
-            QueueEvent(a, b, enter: false);
+            if (_slotChanged[p.A] != stamp && _slotChanged[p.B] != stamp) continue;
+            QueueEvent(_slots[p.A]!, _slots[p.B]!, enter: false);
             RemovePairAt(i);
         }
         _stepStamp++;
