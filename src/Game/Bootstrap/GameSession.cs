@@ -43,6 +43,8 @@ public static class GameSession
     public static World Create(GameOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // Beside the load, so the first race compiles nothing mid-frame.
+        CodeWarmup.Start();
         GameStatics.Reset();
 
         var world = new World(options.Seed);
