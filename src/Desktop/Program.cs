@@ -27,7 +27,7 @@ public static class Program
         {
             if (WindowLikely(args))
             {
-                WindowHost.Open();
+                WindowHost.Open(() => loading.IsAlive);
                 windowOpen = true;
             }
             loading.Join();
@@ -100,6 +100,8 @@ public static class Program
 
         public void Run()
         {
+            // What the first load starts with and needs no option for, done on a spare core meanwhile.
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => ContentLibrary.Prepare(), null);
             try { Load(); }
             catch (Exception e) { Failure = e; }
         }
@@ -140,13 +142,14 @@ public static class Program
             // The font and the sound get ready beside the game's loading, not in the window's first frame.
             if (!o.Headless) StartupWarmUp.Begin(Path.GetFullPath(o.ContentDir ?? ContentLibrary.DefaultRoot));
 
-            Console.CancelKeyPress += (_, e) =>
+            // Taking Ctrl+C sets up the console and its signals, several milliseconds: done beside the loading.
+            var cancelKey = Task.Run(static () => Console.CancelKeyPress += (_, e) =>
             {
                 // A second Ctrl+C ends the process at once.
                 if (s_stop) return;
                 s_stop = true;
                 e.Cancel = true;
-            };
+            });
 
             // Attached before the session exists: what goes wrong while it starts (a corrupt save, broken
             // content) must reach the console.
@@ -164,6 +167,7 @@ public static class Program
                 // every step is), so the window's first frame already shows the level.
                 if (window) d.StepToFirstScene(b.World.Screen.Width, b.World.Screen.Height);
                 StartupTrace.Mark("level built");
+                cancelKey.GetAwaiter().GetResult();
                 Driver = d;
                 Bridge = b;
             }

@@ -76,6 +76,17 @@ public sealed class ContentLibrary : IContentProvider
     /// <summary>The content folder shipped with the program: "content" beside the running assembly.</summary>
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>
+    /// Does ahead, on the calling thread, what the first load would otherwise start with: finds
+    /// the classes content may name and reads their members, and readies the JSON reader. Safe on
+    /// any thread while another loads; a program calls it on a spare thread as it starts.
+    /// </summary>
+    public static void Prepare()
+    {
+        ContentTypes.Prepare();
+        using var doc = JsonDocument.Parse("{\"entity\": {\"components\": [1.5, true, \"x\"]}}", JsonOptions);
+    }
+
     /// <summary>A library over <paramref name="root"/>, or over <see cref="DefaultRoot"/> when it is null or empty.</summary>
     public static ContentLibrary Open(string? root = null) => new(string.IsNullOrEmpty(root) ? DefaultRoot : root);
 

@@ -64,6 +64,27 @@ internal static class ContentTypes
         return ambiguous != null ? null : hit;
     }
 
+    /// <summary>
+    /// Indexes the content types now and reads each one's fields and properties, which the
+    /// runtime then keeps: a loading thread that comes after finds the work done.
+    /// </summary>
+    public static void Prepare()
+    {
+        List<Type> all;
+        lock (s_lock)
+        {
+            if (s_assemblyCount < 0) Refresh();
+            all = new List<Type>(s_byFull.Count);
+            foreach (var list in s_byShort.Values) all.AddRange(list);
+        }
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var t in all)
+        {
+            t.GetFields(declared);
+            t.GetProperties(declared);
+        }
+    }
+
     static string Display(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
 
     /// <summary>Re-indexes when assemblies were loaded since the last look; true when anything changed.</summary>
