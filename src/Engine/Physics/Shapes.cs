@@ -14,6 +14,8 @@ internal struct WorldShape
     public Vec3 Half;
     // A box's unit axes (its rotation applied to x, y and z), kept so overlap tests don't rotate them again.
     public Vec3 AxisX, AxisY, AxisZ;
+    // A box's half extent along each of its own axes (its half size, up to rounding).
+    public Vec3 OwnReach;
     public Vec3 A, B;
     public float Radius;
     public Aabb Bounds;
@@ -26,11 +28,13 @@ internal struct WorldShape
             MathF.Abs(ax.X) + MathF.Abs(ay.X) + MathF.Abs(az.X),
             MathF.Abs(ax.Y) + MathF.Abs(ay.Y) + MathF.Abs(az.Y),
             MathF.Abs(ax.Z) + MathF.Abs(ay.Z) + MathF.Abs(az.Z));
-        return new WorldShape
+        var s = new WorldShape
         {
             Kind = ShapeKind.Box, Center = center, Rotation = rotation, Half = half, A = center, B = center, Bounds = new Aabb(center, e),
             AxisX = rotation * Vec3.Right, AxisY = rotation * Vec3.Up, AxisZ = rotation * Vec3.Forward,
         };
+        s.OwnReach = new Vec3(Geometry.Reach(s, s.AxisX), Geometry.Reach(s, s.AxisY), Geometry.Reach(s, s.AxisZ));
+        return s;
     }
 
     public static WorldShape Capsule(Vec3 a, Vec3 b, float radius)
@@ -166,12 +170,31 @@ internal static class Geometry
     static bool BoxBox(in WorldShape a, in WorldShape b)
     {
         Vec3 t = b.Center - a.Center;
+        // Each box's axes against the other's, read by the containment and face tests below.
+        float r00 = MathF.Abs(Vec3.Dot(a.AxisX, b.AxisX)), r01 = MathF.Abs(Vec3.Dot(a.AxisX, b.AxisY)), r02 = MathF.Abs(Vec3.Dot(a.AxisX, b.AxisZ));
+        float r10 = MathF.Abs(Vec3.Dot(a.AxisY, b.AxisX)), r11 = MathF.Abs(Vec3.Dot(a.AxisY, b.AxisY)), r12 = MathF.Abs(Vec3.Dot(a.AxisY, b.AxisZ));
+        float r20 = MathF.Abs(Vec3.Dot(a.AxisZ, b.AxisX)), r21 = MathF.Abs(Vec3.Dot(a.AxisZ, b.AxisY)), r22 = MathF.Abs(Vec3.Dot(a.AxisZ, b.AxisZ));
+        Vec3 ha = a.Half, hb = b.Half;
+        // Reach of each box along the other's axes.
+        float bx = hb.X * r00 + hb.Y * r01 + hb.Z * r02, by = hb.X * r10 + hb.Y * r11 + hb.Z * r12, bz = hb.X * r20 + hb.Y * r21 + hb.Z * r22;
+        float ta0 = MathF.Abs(Vec3.Dot(t, a.AxisX)), ta1 = MathF.Abs(Vec3.Dot(t, a.AxisY)), ta2 = MathF.Abs(Vec3.Dot(t, a.AxisZ));
         // Most overlapping pairs are a small box well inside a big one (a body inside a wide trigger volume):
-        // containment settles them after three axes instead of fifteen.
-        if (Inside(t, a, b) || Inside(t, b, a)) return true;
-        if (Separated(a.AxisX, t, a, b) || Separated(b.AxisX, t, a, b)) return false;
-        if (Separated(a.AxisY, t, a, b) || Separated(b.AxisY, t, a, b)) return false;
-        if (Separated(a.AxisZ, t, a, b) || Separated(b.AxisZ, t, a, b)) return false;
+        // containment settles them after three axes instead of fifteen. The margin is well above
+        // rounding, so only a clear containment takes this path.
+        const float Clear = 1e-4f;
+        if (ta0 + bx <= ha.X - Clear && ta1 + by <= ha.Y - Clear && ta2 + bz <= ha.Z - Clear) return true;
+        float ax = ha.X * r00 + ha.Y * r10 + ha.Z * r20, ay = ha.X * r01 + ha.Y * r11 + ha.Z * r21, az = ha.X * r02 + ha.Y * r12 + ha.Z * r22;
+        float tb0 = MathF.Abs(Vec3.Dot(t, b.AxisX)), tb1 = MathF.Abs(Vec3.Dot(t, b.AxisY)), tb2 = MathF.Abs(Vec3.Dot(t, b.AxisZ));
+        if (tb0 + ax <= hb.X - Clear && tb1 + ay <= hb.Y - Clear && tb2 + az <= hb.Z - Clear) return true;
+        // Face axes, each box's own first.
+        Vec3 oa = a.OwnReach, ob = b.OwnReach;
+        const float Gap = 1e-6f;
+        if (ta0 > oa.X + bx + Gap || tb0 > ax + ob.X + Gap) return false;
+        if (ta1 > oa.Y + by + Gap || tb1 > ay + ob.Y + Gap) return false;
+        if (ta2 > oa.Z + bz + Gap || tb2 > az + ob.Z + Gap) return false;
+        // Not apart along any face: with the centre of either inside the other (clearly), they overlap.
+        if ((ta0 <= ha.X - Clear && ta1 <= ha.Y - Clear && ta2 <= ha.Z - Clear)
+            || (tb0 <= hb.X - Clear && tb1 <= hb.Y - Clear && tb2 <= hb.Z - Clear)) return true;
         for (int i = 0; i < 3; i++)
         {
             Vec3 ai = i == 0 ? a.AxisX : i == 1 ? a.AxisY : a.AxisZ;
@@ -185,20 +208,8 @@ internal static class Geometry
         return true;
     }
 
-    /// <summary>Is box <paramref name="inner"/> clearly inside box <paramref name="outer"/> (by the outer's face axes)?</summary>
-    static bool Inside(Vec3 t, in WorldShape outer, in WorldShape inner)
-        => InsideAlong(t, outer.AxisX, outer.Half.X, inner)
-        && InsideAlong(t, outer.AxisY, outer.Half.Y, inner)
-        && InsideAlong(t, outer.AxisZ, outer.Half.Z, inner);
-
-    static bool InsideAlong(Vec3 t, Vec3 l, float ro, in WorldShape inner)
-    {
-        // A margin well above rounding, so only a clear containment takes this path.
-        return MathF.Abs(Vec3.Dot(t, l)) + Reach(inner, l) <= ro - 1e-4f;
-    }
-
     /// <summary>Half the extent of box <paramref name="s"/> along direction <paramref name="l"/>.</summary>
-    static float Reach(in WorldShape s, Vec3 l)
+    internal static float Reach(in WorldShape s, Vec3 l)
         => s.Half.X * MathF.Abs(Vec3.Dot(s.AxisX, l)) + s.Half.Y * MathF.Abs(Vec3.Dot(s.AxisY, l)) + s.Half.Z * MathF.Abs(Vec3.Dot(s.AxisZ, l));
 
     static bool Separated(Vec3 l, Vec3 t, in WorldShape a, in WorldShape b)

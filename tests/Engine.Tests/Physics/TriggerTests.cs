@@ -305,4 +305,77 @@ public class TriggerTests
         Assert.True(grid.Count > 500, $"only {grid.Count} events");
         Assert.Equal(Run(false), grid);
     }
+
+    // Box against box must agree with a plain test of all fifteen separating axes, also for boxes
+    // that just touch far from the origin (stacked pieces), where rounding decides.
+    [Fact]
+    public void Box_overlaps_agree_with_a_plain_separating_axis_test()
+    {
+        var rng = new RandomSource(7);
+        var f = new PhysicsFixture();
+        var pairs = new List<(BoxCollider A, BoxCollider B)>();
+        for (int i = 0; i < 600; i++)
+        {
+            // Each pair far from the others, some of them far from the origin.
+            var at = new Vec3((i % 30) * 40f, 0f, (i / 30) * 40f + (i % 3 == 0 ? 3000f : 0f));
+            var size = new Vec3(rng.Range(0.2f, 3f), rng.Range(0.2f, 3f), rng.Range(0.2f, 3f));
+            var kind = i % 4;
+            var yaw = kind == 0 ? 0f : rng.Range(0f, 360f);
+            var rot = kind == 3 ? Quat.Euler(rng.Range(0f, 360f), yaw, rng.Range(0f, 360f)) : Quat.Euler(0f, yaw, 0f);
+            var a = f.Box($"A{i}", at, size, trigger: true, log: true);
+            a.Transform.Rotation = rot;
+            f.Kinematic(a);
+            Vec3 offset;
+            Vec3 sizeB;
+            Quat rotB;
+            if (kind == 1)
+            {
+                // One more step of a stack: the same turn, resting on top, give or take rounding.
+                sizeB = size;
+                rotB = rot;
+                offset = rot * new Vec3(0f, size.Y, 0f);
+            }
+            else
+            {
+                sizeB = new Vec3(rng.Range(0.2f, 6f), rng.Range(0.2f, 6f), rng.Range(0.2f, 6f));
+                rotB = Quat.Euler(rng.Range(0f, 360f), rng.Range(0f, 360f), rng.Range(0f, 360f));
+                offset = new Vec3(rng.Range(-4f, 4f), rng.Range(-4f, 4f), rng.Range(-4f, 4f));
+            }
+            var b = f.Box($"B{i}", at + offset, sizeB);
+            b.Transform.Rotation = rotB;
+            pairs.Add((a, b));
+        }
+        f.Step();
+
+        int overlapping = 0;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (a, b) = pairs[i];
+            bool expected = PlainBoxBox(a, b);
+            if (expected) overlapping++;
+            Assert.True(expected == f.Log.Contains($"A{i}+B{i}"), $"pair {i}: expected overlap {expected}");
+        }
+        Assert.InRange(overlapping, 150, 450);
+    }
+
+    static bool PlainBoxBox(BoxCollider a, BoxCollider b)
+    {
+        Vec3[] Axes(BoxCollider c) => new[] { c.Transform.Rotation * Vec3.Right, c.Transform.Rotation * Vec3.Up, c.Transform.Rotation * Vec3.Forward };
+        float Reach(BoxCollider c, Vec3[] ax, Vec3 l)
+            => c.Size.X * 0.5f * MathF.Abs(Vec3.Dot(ax[0], l)) + c.Size.Y * 0.5f * MathF.Abs(Vec3.Dot(ax[1], l)) + c.Size.Z * 0.5f * MathF.Abs(Vec3.Dot(ax[2], l));
+        var aa = Axes(a);
+        var bb = Axes(b);
+        Vec3 t = b.Transform.Position - a.Transform.Position;
+        var axes = new List<Vec3>();
+        for (int i = 0; i < 3; i++) { axes.Add(aa[i]); axes.Add(bb[i]); }
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var l = Vec3.Cross(aa[i], bb[j]);
+                if (l.SqrLength >= 1e-10f) axes.Add(l);
+            }
+        foreach (var l in axes)
+            if (MathF.Abs(Vec3.Dot(t, l)) > Reach(a, aa, l) + Reach(b, bb, l) + 1e-6f) return false;
+        return true;
+    }
 }
