@@ -21,6 +21,9 @@ public abstract class Component
     internal long _creationNumber;
     internal bool _created, _started, _isLive, _destroyed, _destroyQueued;
     internal PhaseMask _phases;
+    // Where this component was last put in the frame and late-frame phase lists; closing holes
+    // only moves entries toward the front, so the entry lies at or before its hint.
+    internal int _frameHint, _lateHint;
 
     /// <summary>The entity the component sits on; set when it is added and never changed.</summary>
     public Entity Entity { get; internal set; } = null!;

@@ -452,6 +452,18 @@ public sealed class World
             _holes.Add(FindByCreation(_components, c, ref cursor));
             var member = MembershipOf(c.GetType());
             for (int i = 0; i < member.Length; i++) _indexHoles.Add((member[i], member[i].Find(c)));
+            // The phase lists are not in creation order (a pooled copy moves to the end); each
+            // entry is found back from its hint instead of testing every entry's object.
+            if ((c._phases & PhaseMask.Frame) != 0)
+            {
+                int at = FindFrom(_framePhase, c, c._frameHint);
+                if (at >= 0) _framePhase[at] = null;
+            }
+            if ((c._phases & PhaseMask.LateFrame) != 0)
+            {
+                int at = FindFrom(_lateFramePhase, c, c._lateHint);
+                if (at >= 0) _lateFramePhase[at] = null;
+            }
         }
         for (int i = 0; i < _holes.Count; i++) if (_holes[i] >= 0) _components[_holes[i]] = null!;
         for (int i = 0; i < _indexHoles.Count; i++) if (_indexHoles[i].At >= 0) _indexHoles[i].Index.HoleAt(_indexHoles[i].At);
@@ -459,9 +471,6 @@ public sealed class World
         _holes.Clear();
         _indexHoles.Clear();
         CloseHoles(_components);
-        // The phase lists hold only components with those phases, few enough to test one by one.
-        for (int i = 0; i < _framePhase.Count; i++) if (_framePhase[i] is { _destroyed: true }) _framePhase[i] = null;
-        for (int i = 0; i < _lateFramePhase.Count; i++) if (_lateFramePhase[i] is { _destroyed: true }) _lateFramePhase[i] = null;
         CloseHoles(_framePhase);
         CloseHoles(_lateFramePhase);
         _phaseHoles = false;
@@ -637,8 +646,8 @@ public sealed class World
         c._phases = PhaseCache.For(c.GetType());
         e._components.Add(c);
         _components.Add(c);
-        if ((c._phases & PhaseMask.Frame) != 0) AddWithHeadroom(_framePhase, c);
-        if ((c._phases & PhaseMask.LateFrame) != 0) AddWithHeadroom(_lateFramePhase, c);
+        if ((c._phases & PhaseMask.Frame) != 0) c._frameHint = AddWithHeadroom(_framePhase, c);
+        if ((c._phases & PhaseMask.LateFrame) != 0) c._lateHint = AddWithHeadroom(_lateFramePhase, c);
         AddToIndexes(c);
         if (!e._pending) UpdateLiveness(c);
         return c;
@@ -647,10 +656,11 @@ public sealed class World
     // A copy taken from a pool is added again at the end of a phase list and its old place is
     // closed only at the end of the frame: the lists keep room for a whole stage's fill, grown
     // while the level loads rather than in the frame of a fill.
-    static void AddWithHeadroom(List<Component?> list, Component c)
+    static int AddWithHeadroom(List<Component?> list, Component c)
     {
         if (list.Capacity < list.Count + list.Count / 4 + 256) list.Capacity = (list.Count + 256) * 2;
         list.Add(c);
+        return list.Count - 1;
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -760,19 +770,32 @@ public sealed class World
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c._phases & PhaseMask.Frame) != 0) MoveToEnd(_framePhase, c);
-            if ((c._phases & PhaseMask.LateFrame) != 0) MoveToEnd(_lateFramePhase, c);
+            if ((c._phases & PhaseMask.Frame) != 0) MoveToEnd(_framePhase, c, ref c._frameHint);
+            if ((c._phases & PhaseMask.LateFrame) != 0) MoveToEnd(_lateFramePhase, c, ref c._lateHint);
         }
         for (int i = 0; i < t._children.Count; i++) MovePhasesToEnd(t._children[i]);
     }
 
-    void MoveToEnd(List<Component?> list, Component c)
+    void MoveToEnd(List<Component?> list, Component c, ref int hint)
     {
-        int i = list.IndexOf(c);
+        int i = FindFrom(list, c, hint);
         if (i < 0 || i == list.Count - 1) return;
         list[i] = null;
         list.Add(c);
+        hint = list.Count - 1;
         _phaseHoles = true;
+    }
+
+    // Searches back from the hint (the entry only ever moves toward the front), then, should the
+    // hint be wrong, the rest of the list.
+    static int FindFrom(List<Component?> list, Component c, int hint)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = Math.Min(hint, span.Length - 1); i >= 0; i--)
+            if (ReferenceEquals(span[i], c)) return i;
+        for (int i = Math.Max(hint + 1, 0); i < span.Length; i++)
+            if (ReferenceEquals(span[i], c)) return i;
+        return -1;
     }
 
     // ---- roots ----------------------------------------------------------------------------
