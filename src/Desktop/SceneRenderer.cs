@@ -246,7 +246,7 @@ void main() {
     /// </summary>
     bool WorldChanged(World world)
     {
-        int step = world.Time.FrameCount, count = world.ComponentsOfType<MeshRenderer>().Count;
+        int step = world.Time.FrameCount, count = world.Renderers.Version;
         if (ReferenceEquals(world, _lastWorld) && step == _lastStep && count == _lastCount) return false;
         _lastWorld = world;
         _lastStep = step;
@@ -255,12 +255,15 @@ void main() {
     }
 
     /// <summary>
-    /// The scene's renderers, read from the world's index of renderers (no scan of every component).
+    /// The scene's renderers, read from the world's list of drawn ones (the pools' stocks of
+    /// inactive copies hold ten times as many).
     /// </summary>
     void FindRenderers(World world)
     {
         _renderers.Clear();
-        world.FindAll(_renderers);
+        var drawn = world.Renderers.Items;
+        for (int i = 0; i < drawn.Count; i++)
+            if (drawn[i].IsAlive) _renderers.Add(drawn[i]);
         _characters.Clear();
         world.FindAll(_characters);
         _particles.Clear();

@@ -79,6 +79,8 @@ public sealed class World
     public IContentProvider? Content { get; set; }
     /// <summary>Named services the host offers (analytics, haptics...), by interface type.</summary>
     public ServiceRegistry Services { get; } = new();
+    /// <summary>The renderers drawn now (live on active entities), in creation order, for the host's drawing.</summary>
+    public RendererList Renderers { get; } = new();
 
     /// <summary>An empty world whose random source is seeded with <paramref name="seed"/>.</summary>
     public World(int seed = 0)

@@ -14,7 +14,6 @@ public sealed class PoseInterpolation
     public const float JumpDistance = 4f;
 
     readonly Dictionary<Transform, (Vec3 position, Quat rotation)> _before = new();
-    readonly List<MeshRenderer> _renderers = new();
     readonly List<Camera> _cameras = new();
     readonly List<CharacterController> _controllers = new();
 
@@ -28,9 +27,9 @@ public sealed class PoseInterpolation
     public void Capture(World world)
     {
         _before.Clear();
-        _renderers.Clear();
-        world.FindAll(_renderers);
-        for (int i = 0; i < _renderers.Count; i++) Remember(_renderers[i].Transform);
+        // The drawn renderers only: the pools' stocks of inactive copies are ten times as many.
+        var drawn = world.Renderers.Items;
+        for (int i = 0; i < drawn.Count; i++) if (drawn[i].IsAlive) Remember(drawn[i].Transform);
         _cameras.Clear();
         world.FindAll(_cameras);
         for (int i = 0; i < _cameras.Count; i++) Remember(_cameras[i].Transform);

@@ -80,6 +80,12 @@ public sealed class MeshRenderer : Component
         set { _instance = value; SharedMaterial = value; }
     }
 
+    /// <summary>Joins the world's list of drawn renderers.</summary>
+    protected internal override void OnEnabled() => World.Renderers.Add(this);
+
+    /// <summary>Leaves the world's list of drawn renderers.</summary>
+    protected internal override void OnDisabled() => World.Renderers.Remove(this);
+
     /// <summary>World bounds of the drawn primitive.</summary>
     public Aabb Bounds
     {

@@ -1,0 +1,48 @@
+namespace Engine;
+
+/// <summary>
+/// The renderers of a world that are drawn: those live on active entities, in creation order
+/// (the order a scene query gives). Kept up to date as renderers are enabled and
+/// disabled, so a host reads it each frame instead of testing every renderer the world holds
+/// (copies waiting in the pools' stocks are most of them in a race).
+/// </summary>
+public sealed class RendererList
+{
+    readonly List<MeshRenderer> _items = new(1024);
+
+    /// <summary>The drawn renderers; one destroyed during this frame stays until the frame ends (test <see cref="Component.IsAlive"/>).</summary>
+    public IReadOnlyList<MeshRenderer> Items => _items;
+
+    /// <summary>Changes whenever a renderer joins or leaves the list.</summary>
+    public int Version { get; private set; }
+
+    internal void Add(MeshRenderer r)
+    {
+        int at = Search(r.CreationNumber);
+        if (at >= 0) return;
+        _items.Insert(~at, r);
+        Version++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int at = Search(r.CreationNumber);
+        if (at < 0) return;
+        _items.RemoveAt(at);
+        Version++;
+    }
+
+    /// <summary>Where a creation number stands in the list, or the complement of where it would go.</summary>
+    int Search(long number)
+    {
+        int lo = 0, hi = _items.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long m = _items[mid].CreationNumber;
+            if (m == number) return mid;
+            if (m < number) lo = mid + 1; else hi = mid - 1;
+        }
+        return ~lo;
+    }
+}
