@@ -100,8 +100,15 @@ public static class Program
 
         public void Run()
         {
-            // What the first load starts with and needs no option for, done on a spare core meanwhile.
-            ThreadPool.UnsafeQueueUserWorkItem(static _ => ContentLibrary.Prepare(), null);
+            // Beside the command line's parsing: what the first load starts with and needs no
+            // option for, and the thread pool's start, which the loading needs soon after.
+            new Thread(static () =>
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+                // Anything wrong here goes wrong again in the loading itself, which reports it.
+                try { ContentLibrary.Prepare(); }
+                catch (Exception) { }
+            }) { IsBackground = true, Name = "Content types" }.Start();
             try { Load(); }
             catch (Exception e) { Failure = e; }
         }
