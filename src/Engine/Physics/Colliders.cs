@@ -21,9 +21,10 @@ public abstract class Collider : Component
     internal WorldShape _shape;
     internal int _cellX0, _cellZ0, _cellX1, _cellZ1;
     internal bool _inGrid, _oversize, _wide;
-    internal int _pairCount;
     // Ignored pairs this collider is named in (see Physics.IgnoreCollision).
     internal int _ignoreCount;
+    // Its trigger pairs while it takes part (Physics keeps the list by slot too).
+    internal Physics.PairRef[]? _pairRefs;
     /// <summary>Nearest rigid body or character controller on this entity or above (null: static).</summary>
     internal Component? _owner;
     internal Rigidbody? _body;
@@ -44,7 +45,7 @@ public abstract class Collider : Component
     internal abstract void ComputeShape(out WorldShape shape);
 
     /// <summary>Counted by the physics world, which keeps room for every collider that exists.</summary>
-    protected internal override void OnCreated() => World.Physics.ColliderCreated();
+    protected internal override void OnCreated() => World.Physics.ColliderCreated(this);
     /// <summary>No longer counted by the physics world.</summary>
     protected internal override void OnDestroyed() => World.Physics.ColliderDestroyed();
     /// <summary>Joins the physics world; it takes part from the next physics step (step 3).</summary>

@@ -23,9 +23,22 @@ public sealed partial class Physics
     readonly List<int> _oversize = new();
     int _queryId;
 
-    struct Pair { public int A, B, Stamp; }
+    // A pair's slots (A the lower), the step it was last confirmed, and where it sits in each
+    // slot's own list of pairs.
+    struct Pair { public int A, B, Stamp, PosA, PosB; }
     readonly List<Pair> _pairs = new(1024);
-    readonly Dictionary<long, int> _pairIndex = new(1024);
+    // Each slot's pairs (its partner and the pair's index), so a query finds a candidate's pair by
+    // a mark on the partner instead of hashing the two slots.
+    internal struct PairRef { public int Other, Pair; }
+    const int SlotPairRoom = 16;
+    // The registered collider's own list (see Collider._pairRefs) by slot.
+    PairRef[]?[] _slotPairs = new PairRef[64][];
+    int[] _slotPairCount = new int[64];
+    int[] _partnerMark = new int[64];
+    int[] _partnerPair = new int[64];
+
+
+    int _partnerQuery;
     int _stepStamp = 1;
 
     struct TriggerEvent
@@ -52,13 +65,13 @@ public sealed partial class Physics
         public int Layer;
         public bool Trigger, Detect, Ignores;
     }
-    SlotInfo[] _slotInfo = new SlotInfo[256];
-    WorldShape[] _slotShape = new WorldShape[256];
+    SlotInfo[] _slotInfo = new SlotInfo[64];
+    WorldShape[] _slotShape = new WorldShape[64];
     // Step stamps by slot: changed (re-tested at the next trigger pass), processed by that pass,
     // and the mark of the last query that listed the slot.
-    int[] _slotChanged = new int[256];
-    int[] _slotProcessed = new int[256];
-    int[] _slotMark = new int[256];
+    int[] _slotChanged = new int[64];
+    int[] _slotProcessed = new int[64];
+    int[] _slotMark = new int[64];
 
     /// <summary>Number of colliders taking part in physics now.</summary>
     public int ColliderCount => _slots.Count - _freeSlots.Count;
@@ -76,20 +89,40 @@ public sealed partial class Physics
         else { slot = _slots.Count; _slots.Add(c); GrowSlotArrays(_slots.Count); }
         c._slot = slot;
         c._inGrid = false;
-        c._pairCount = 0;
         _slotProcessed[slot] = -1;
         _slotMark[slot] = 0;
         WriteSlotInfo(c);
         // Bodies and controllers may already be live above it; the owner is settled before the next query.
         _ownersDirty = true;
         Refresh(c);
+        c._pairRefs ??= new PairRef[SlotPairRoom];
+        ReservePairRefs(c, c._shape.Bounds);
+        _slotPairs[slot] = c._pairRefs;
+        _slotPairCount[slot] = 0;
+    }
+
+    // A large collider gets room for its pairs in proportion to the ground it covers (a few per
+    // cell) when it joins, so that a volume sweeping over a crowded stage doesn't grow its list mid-race.
+    static void ReservePairRefs(Collider c, in Aabb bounds)
+    {
+        float cells = (bounds.Size.X / CellSize + 1f) * (bounds.Size.Z / CellSize + 1f);
+        if (!(cells > SlotPairRoom / 8)) return;
+        int want = (int)MathF.Min(cells * 8f, 4096f);
+        if (c._pairRefs!.Length < want) c._pairRefs = new PairRef[want];
     }
 
     // The slot arrays are sized for every collider that exists, enabled or not: a level makes its
     // pieces ahead of play, so the arrays grow while it loads, not when the pieces come into play.
     int _colliderObjects;
 
-    internal void ColliderCreated() => GrowSlotArrays(++_colliderObjects);
+    internal void ColliderCreated(Collider c)
+    {
+        GrowSlotArrays(++_colliderObjects);
+        // Its list of pairs is made with it (while a level loads) and stays with it, with whatever
+        // room it has grown to, when it leaves and joins again.
+        // A controller's capsule may grow tall over whatever it carries and touch all of it.
+        c._pairRefs ??= new PairRef[c is CharacterController ? 8 * SlotPairRoom : SlotPairRoom];
+    }
 
     internal void ColliderDestroyed() => _colliderObjects--;
 
@@ -102,6 +135,10 @@ public sealed partial class Physics
         Array.Resize(ref _slotChanged, size);
         Array.Resize(ref _slotProcessed, size);
         Array.Resize(ref _slotMark, size);
+        Array.Resize(ref _slotPairs, size);
+        Array.Resize(ref _slotPairCount, size);
+        Array.Resize(ref _partnerMark, size);
+        Array.Resize(ref _partnerPair, size);
     }
 
     void WriteSlotInfo(Collider c)
@@ -126,19 +163,17 @@ public sealed partial class Physics
         if (c._slot < 0) return;
         int slot = c._slot;
         RemoveFromGrid(c);
-        if (c._pairCount > 0)
+        while (_slotPairCount[slot] > 0)
         {
-            for (int i = _pairs.Count - 1; i >= 0; i--)
-            {
-                var p = _pairs[i];
-                if (p.A != slot && p.B != slot) continue;
-                QueueEvent(_slots[p.A]!, _slots[p.B]!, enter: false);
-                RemovePairAt(i);
-            }
+            int i = _slotPairs[slot]![_slotPairCount[slot] - 1].Pair;
+            var p = _pairs[i];
+            QueueEvent(_slots[p.A]!, _slots[p.B]!, enter: false);
+            RemovePairAt(i);
         }
         if (!c.IsTrigger && (c._owner == null || c._body is { IsKinematic: true })) _wakeRegions.Add(c._shape.Bounds);
         SetOwner(c, null);
         _slots[slot] = null;
+        _slotPairs[slot] = null;
         _slotInfo[slot] = default;
         _slotShape[slot] = default;
         _freeSlots.Add(slot);

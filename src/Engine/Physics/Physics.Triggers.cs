@@ -64,8 +64,6 @@ public sealed partial class Physics
         return true;
     }
 
-    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
-
     void UpdateTriggers()
     {
         int stamp = _stepStamp;
@@ -85,6 +83,7 @@ public sealed partial class Physics
             // A trigger query may walk far more cells than a collider is stored in: an eye-sized
             // volume reads about a hundred cells, much less than testing every collider.
             GatherSlots(shapeA.Bounds);
+            int partners = MarkPartners(sa);
             for (int j = 0; j < _querySlotCount; j++)
             {
                 int sb = _querySlots[j];
@@ -93,20 +92,14 @@ public sealed partial class Physics
                 ref readonly var shapeB = ref shapes[sb];
                 if (!shapeA.Bounds.Intersects(shapeB.Bounds)) continue;
                 if (!Geometry.Overlap(shapeA, shapeB)) continue;
-                long key = PairKey(sa, sb);
-                if (_pairIndex.TryGetValue(key, out int idx))
+                if (_partnerMark[sb] == partners)
                 {
-                    CollectionsMarshal.AsSpan(_pairs)[idx].Stamp = stamp;
+                    CollectionsMarshal.AsSpan(_pairs)[_partnerPair[sb]].Stamp = stamp;
                 }
                 else
                 {
-                    var a = _slots[sa]!;
-                    var b = _slots[sb]!;
-                    _pairIndex[key] = _pairs.Count;
-                    _pairs.Add(new Pair { A = Math.Min(sa, sb), B = Math.Max(sa, sb), Stamp = stamp });
-                    a._pairCount++;
-                    b._pairCount++;
-                    QueueEvent(a, b, enter: true);
+                    AddPair(sa, sb, stamp);
+                    QueueEvent(_slots[sa]!, _slots[sb]!, enter: true);
                 }
             }
         }
@@ -123,18 +116,67 @@ public sealed partial class Physics
         _stepStamp++;
     }
 
+    /// <summary>Marks the partners of slot <paramref name="slot"/>'s pairs with a new mark, which it returns.</summary>
+    int MarkPartners(int slot)
+    {
+        int mark = ++_partnerQuery;
+        var refs = _slotPairs[slot];
+        for (int i = 0; i < _slotPairCount[slot]; i++)
+        {
+            var r = refs![i];
+            _partnerMark[r.Other] = mark;
+            _partnerPair[r.Other] = r.Pair;
+        }
+        return mark;
+    }
+
+    void AddPair(int sa, int sb, int stamp)
+    {
+        int index = _pairs.Count;
+        int a = Math.Min(sa, sb), b = Math.Max(sa, sb);
+        _pairs.Add(new Pair { A = a, B = b, Stamp = stamp, PosA = AddPairRef(a, b, index), PosB = AddPairRef(b, a, index) });
+    }
+
+    int AddPairRef(int slot, int other, int pair)
+    {
+        ref var refs = ref _slotPairs[slot];
+        int n = _slotPairCount[slot];
+        if (n == refs!.Length)
+        {
+            var grown = new PairRef[n * 2];
+            Array.Copy(refs, grown, n);
+            refs = grown;
+            _slots[slot]!._pairRefs = grown;
+        }
+        refs[n] = new PairRef { Other = other, Pair = pair };
+        _slotPairCount[slot] = n + 1;
+        return n;
+    }
+
+    void RemovePairRef(int slot, int pos)
+    {
+        var refs = _slotPairs[slot]!;
+        int last = --_slotPairCount[slot];
+        if (pos == last) return;
+        var moved = refs[last];
+        refs[pos] = moved;
+        ref var p = ref CollectionsMarshal.AsSpan(_pairs)[moved.Pair];
+        if (p.A == slot) p.PosA = pos;
+        else p.PosB = pos;
+    }
+
     void RemovePairAt(int i)
     {
         var p = _pairs[i];
-        _pairIndex.Remove(PairKey(p.A, p.B));
-        _slots[p.A]!._pairCount--;
-        _slots[p.B]!._pairCount--;
+        RemovePairRef(p.A, p.PosA);
+        RemovePairRef(p.B, p.PosB);
         int last = _pairs.Count - 1;
         if (i != last)
         {
             var moved = _pairs[last];
             _pairs[i] = moved;
-            _pairIndex[PairKey(moved.A, moved.B)] = i;
+            _slotPairs[moved.A]![moved.PosA].Pair = i;
+            _slotPairs[moved.B]![moved.PosB].Pair = i;
         }
         _pairs.RemoveAt(last);
     }
