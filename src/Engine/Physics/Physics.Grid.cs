@@ -48,6 +48,47 @@ public sealed partial class Physics
     int[] _querySlots = new int[512];
     int _querySlotCount;
 
+    /// <summary>
+    /// Makes, while a level loads, a cell list (room for 32) for every grid cell and a chunk for
+    /// every chunk the colliders registered now span that holds none yet, so that moving things
+    /// entering cells for the first time during play take them from stock instead of allocating.
+    /// </summary>
+    public void ReserveGrid()
+    {
+        bool any = false;
+        Aabb all = default;
+        for (int i = 0; i < _slots.Count; i++)
+        {
+            var c = _slots[i];
+            if (c == null) continue;
+            var b = c._shape.Bounds;
+            if (!float.IsFinite(b.Min.X) || !float.IsFinite(b.Max.Z)) continue;
+            all = any ? all.Encapsulate(b) : b;
+            any = true;
+        }
+        if (!any || !CellRange(all, int.MaxValue, out int x0, out int z0, out int x1, out int z1)) return;
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        long chunks = (long)(((x1 >> ChunkShift) - (x0 >> ChunkShift)) + 1) * (((z1 >> ChunkShift) - (z0 >> ChunkShift)) + 1);
+        long usedCells = 0;
+        foreach (var chunk in _chunks.Values) usedCells += chunk.Used;
+        // The course's extent (floors included); bounded, so a stray collider far away can't make the stock absurd.
+        int wantLists = (int)Math.Min(cells - Math.Min(usedCells, cells), 1 << 14);
+        int wantChunks = (int)Math.Min(chunks - Math.Min(_chunks.Count, chunks), 1 << 8);
+        // Lists made so far get the same room: a cell a character's stack moves into holds dozens.
+        foreach (var list in _freeLists) Widen(list);
+        foreach (var chunk in _chunks.Values)
+            foreach (var list in chunk.Cells) if (list != null) Widen(list);
+        while (_freeLists.Count < wantLists) _freeLists.Push(new CellList { Items = new int[ReservedCellRoom] });
+        while (_freeChunks.Count < wantChunks) _freeChunks.Push(new Chunk());
+    }
+
+    const int ReservedCellRoom = 32;
+
+    static void Widen(CellList list)
+    {
+        if (list.Items.Length < ReservedCellRoom) Array.Resize(ref list.Items, ReservedCellRoom);
+    }
+
     static long ChunkKey(int x, int z) => ((long)(x >> ChunkShift) << 32) | (uint)(z >> ChunkShift);
     static int CellIndex(int x, int z) => ((x & ChunkMask) << ChunkShift) | (z & ChunkMask);
 

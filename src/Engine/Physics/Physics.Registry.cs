@@ -12,11 +12,11 @@ public sealed partial class Physics
     const int MaxCellsPerWideCollider = 4096;
 
     readonly List<Collider?> _slots = new(256);
-    readonly List<int> _freeSlots = new();
-    readonly List<Rigidbody> _bodies = new();
+    readonly List<int> _freeSlots = new(512);
+    readonly List<Rigidbody> _bodies = new(256);
     bool _ownersDirty;
     // Places where something bodies may rest on appeared, moved or went away since the last step.
-    readonly List<Aabb> _wakeRegions = new();
+    readonly List<Aabb> _wakeRegions = new(256);
 
     // Sized for a level, so a race's first visits of cells and its busiest moments don't grow them.
     readonly Dictionary<long, Chunk> _chunks = new(256);
@@ -48,11 +48,12 @@ public sealed partial class Physics
         public bool Enter;
         public long OrderA, OrderB;
     }
-    readonly List<TriggerEvent> _events = new(256);
-    readonly List<TriggerEvent> _dispatch = new(256);
+    // Room for the exits of a whole stack's pieces switched off at once (the finish's podium).
+    readonly List<TriggerEvent> _events = new(2048);
+    readonly List<TriggerEvent> _dispatch = new(2048);
     static readonly Comparison<TriggerEvent> s_eventOrder = CompareEvents;
 
-    readonly HashSet<(long, long)> _ignored = new();
+    readonly HashSet<(long, long)> _ignored = new(256);
 
     readonly List<int> _changed = new(256);
     readonly ColliderList _query = new(512);
@@ -139,6 +140,9 @@ public sealed partial class Physics
         Array.Resize(ref _slotPairCount, size);
         Array.Resize(ref _partnerMark, size);
         Array.Resize(ref _partnerPair, size);
+        // The slot list itself, and the body list (a body carries a collider or more), alike.
+        if (_slots.Capacity < size) _slots.Capacity = size;
+        if (_bodies.Capacity < size) _bodies.Capacity = size;
     }
 
     void WriteSlotInfo(Collider c)

@@ -32,7 +32,7 @@ public sealed class Rigidbody : Component
     internal bool _sleeping;
     internal float _restTime;
     internal int _sleepVersion;
-    internal readonly List<Collider> _colliders = new();
+    internal readonly List<Collider> _colliders = new(4);
 
     /// <summary>True while the body rests and is not simulated.</summary>
     public bool IsSleeping => _sleeping;

@@ -42,6 +42,8 @@ public abstract class CollectibleSpawnerBase : Component
     /// </summary>
     protected void ReserveRoomForPieces(int pieces, List<CharacterPassBehaviourBase> characters)
     {
+        // The grid cells the course spans, for whatever moves into them first during the race.
+        World.Physics.ReserveGrid();
         if (pieces <= 0) return;
         Transform.ReserveChildren(pieces);
         World.ReserveRoots(pieces);
