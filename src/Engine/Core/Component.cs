@@ -24,6 +24,9 @@ public abstract class Component
     // Where this component was last put in the frame and late-frame phase lists; closing holes
     // only moves entries toward the front, so the entry lies at or before its hint.
     internal int _frameHint, _lateHint;
+    // Routines this component owns that are still in the scheduler's list: a destroy of a
+    // component that runs none skips the scheduler.
+    internal int _routinesListed;
 
     /// <summary>The entity the component sits on; set when it is added and never changed.</summary>
     public Entity Entity { get; internal set; } = null!;

@@ -4,6 +4,9 @@ namespace Engine;
 public sealed class Entity
 {
     internal readonly List<Component> _components = new();
+    // How many of them have a frame or late-frame phase: a pooled copy taken into use moves only
+    // those, and most entities of a copy have none.
+    internal int _phaseComponents;
     bool _activeSelf = true;
     internal bool _activeInHierarchy;
     internal bool _pending;          // under construction: phases wait until the tree is committed

@@ -213,6 +213,7 @@ public sealed class RoutineScheduler
         h._root = routine;
         h._stack.Push(routine);
         h._listed = true;
+        owner._routinesListed++;
         _running.Add(h);
         Advance(h);
         return h;
@@ -247,6 +248,7 @@ public sealed class RoutineScheduler
     /// <summary>Stops every routine <paramref name="owner"/> started.</summary>
     public void StopAll(Component owner)
     {
+        if (owner._routinesListed == 0) return;
         for (int i = 0; i < _running.Count; i++)
             if (_running[i]._owner == owner) Stop(_running[i]);
     }
@@ -281,6 +283,7 @@ public sealed class RoutineScheduler
                 continue;
             }
             h._listed = false;
+            h._owner._routinesListed--;
             if (h._pooled) Free(h);
         }
         if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);

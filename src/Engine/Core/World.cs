@@ -555,7 +555,7 @@ public sealed class World
         Routines.StopAll(c);
         TimedCalls.Cancel(c, null);
         c._destroyed = true;
-        c.Entity._components.Remove(c);
+        if (c.Entity._components.Remove(c) && (c._phases & (PhaseMask.Frame | PhaseMask.LateFrame)) != 0) c.Entity._phaseComponents--;
         _anyRemoved = true;
         _removed.Add(c);
     }
@@ -650,6 +650,7 @@ public sealed class World
         _components.Add(c);
         if ((c._phases & PhaseMask.Frame) != 0) c._frameHint = AddWithHeadroom(_framePhase, c);
         if ((c._phases & PhaseMask.LateFrame) != 0) c._lateHint = AddWithHeadroom(_lateFramePhase, c);
+        if ((c._phases & (PhaseMask.Frame | PhaseMask.LateFrame)) != 0) e._phaseComponents++;
         AddToIndexes(c);
         if (!e._pending) UpdateLiveness(c);
         return c;
@@ -769,7 +770,7 @@ public sealed class World
     internal void MovePhasesToEnd(Transform t)
     {
         var comps = t.Entity._components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < comps.Count && t.Entity._phaseComponents > 0; i++)
         {
             var c = comps[i];
             if ((c._phases & PhaseMask.Frame) != 0) MoveToEnd(_framePhase, c, ref c._frameHint);
