@@ -27,7 +27,7 @@ public static class Program
         {
             if (WindowLikely(args))
             {
-                WindowHost.Open(() => loading.IsAlive);
+                WindowHost.Open();
                 windowOpen = true;
             }
             loading.Join();

@@ -13,13 +13,8 @@ namespace Desktop;
 /// </summary>
 static class WindowHost
 {
-    /// <summary>
-    /// Opens the window; the game may still be loading on another thread meanwhile, and while
-    /// <paramref name="stillLoading"/> says so the scene's shaders are compiled and used once,
-    /// which the first frame would do otherwise (once the game is loaded, the first frame may
-    /// as well do it).
-    /// </summary>
-    public static void Open(Func<bool>? stillLoading = null)
+    /// <summary>Opens the window; the game may still be loading on another thread meanwhile.</summary>
+    public static void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: a software rasteriser pays several milliseconds a frame for it, and
@@ -32,12 +27,11 @@ static class WindowHost
         // The host paces frames itself, after the swap, so the drawing can be timed without the wait.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Escape);
+        // The scene's shaders compile now, while the game may still load, not in the first frame
+        // (done there, they cost the first frame more than this does, even with the game loaded).
         s_scene = new SceneRenderer();
-        if (stillLoading?.Invoke() != false)
-        {
-            s_scene.WarmUp();
-            StartupTrace.Mark("shaders warmed up");
-        }
+        s_scene.WarmUp();
+        StartupTrace.Mark("shaders warmed up");
     }
 
     /// <summary>The renderer made and warmed up with the window, until <see cref="Run"/> takes it.</summary>
