@@ -21,11 +21,27 @@ public sealed class PhysicsBench : IBenchmark
         public int Frame;
         // Frames a character runs one way: 600 (50 m), less on a stage shorter than that.
         readonly int HalfLap = 600;
+        // With eyes: the stretch each character runs in (its share of where an eye stays over the
+        // pieces, so runners never meet and push each other off), and which way each runs now.
+        readonly float _zMin, _stretch;
+        readonly float[] _dir = Array.Empty<float>();
+
+        // The eye: 14 x 20 x 24, its centre 6 ahead of the character, so it reaches 6 behind and 18 ahead.
+        const float EyeBehind = 6f, EyeAhead = 18f;
+        // Sideways wander: a speed times the sine of 0.02 rad a frame, reaching speed / 60 / 0.02 m
+        // either side. With eyes it is slower and about lanes near the middle, so that every eye
+        // (14 wide) always spans the ten pieces of a row (9.5 wide): on the shortest stage the two
+        // runners used to wander along the left edge, their eyes missing the right-hand columns.
+        const float WanderRate = 0.02f;
+        readonly float _wanderSpeed = 2f;
 
         /// <summary>
         /// <paramref name="pieces"/> pieces ten to a metre-long row, so density stays the same as
         /// the stage grows; characters spread evenly along it, each with an opponent's eye-sized
-        /// trigger ahead of it when <paramref name="eyes"/> is set.
+        /// trigger ahead of it when <paramref name="eyes"/> is set. Characters with eyes keep their
+        /// eye over the pieces, each in a stretch of its own: on the shortest stage (25 m, about one
+        /// eye long) eyes used to run past the ends and along the left edge and saw a tenth fewer
+        /// pieces than on the longer stages, so the three sizes did not give a character the same work.
         /// </summary>
         public Stage(bool broadphase, int pieces = 1000, int characters = 8, bool eyes = false)
         {
@@ -46,10 +62,25 @@ public sealed class PhysicsBench : IBenchmark
             }
             HalfLap = Math.Min(600, (int)((length - 10f) / 2f / 5f * 60f));
             float spacing = Math.Min(11f, (length - 10f) / characters);
+            if (eyes)
+            {
+                _zMin = EyeBehind;
+                _stretch = MathF.Max(length - EyeAhead - EyeBehind, 0.5f) / characters;
+                spacing = _stretch;
+                _dir = new float[characters];
+                _wanderSpeed = 1f;
+            }
             for (int i = 0; i < characters; i++)
             {
                 var e = World.CreateEntity($"Character{i}");
-                e.Transform.Position = new Vec3((i % 8) * 1.2f - 4.2f, 0.2f, 5f + i * spacing);
+                float z = eyes ? _zMin + (i + 0.5f) * spacing : 5f + i * spacing;
+                float x = (i % 8) * 1.2f - 4.2f;
+                // With eyes the wander swings about the lane instead of drifting up to twice its reach
+                // to one side (which took some of the 32 runners off the floor); neighbours keep 1.4
+                // apart, wandering in step, as the stretches of the shortest stage are half a metre.
+                if (eyes) x = (i % 2 == 0 ? -0.7f : 0.7f) - _wanderSpeed / 60f / WanderRate * MathF.Cos(WanderPhase(i) * WanderRate);
+                e.Transform.Position = new Vec3(x, 0.2f, z);
+                if (eyes) _dir[i] = i % 2 == 0 ? 1f : -1f;
                 var cc = e.AddComponent<CharacterController>();
                 cc.Center = new Vec3(0, 1, 0);
                 cc.Radius = 0.4f;
@@ -63,16 +94,26 @@ public sealed class PhysicsBench : IBenchmark
             }
         }
 
+        int WanderPhase(int i) => _dir.Length > 0 ? i / 2 * 31 : i * 31;
+
         public void Step()
         {
             // Each character runs up and down the stage and wanders sideways a little.
             int f = Frame++;
             for (int i = 0; i < Characters.Count; i++)
             {
-                // Turn before running off either end of the stage.
-                float dir = ((f + i * 97) / HalfLap) % 2 == 0 ? 1f : -1f;
-                float side = MathF.Sin((f + i * 31) * 0.02f);
-                Characters[i].Move(new Vec3(side * 2f, -1f, dir * 5f) * Dt);
+                // Turn before running off either end of the stage (with eyes: before the eye does).
+                float dir;
+                if (_dir.Length > 0)
+                {
+                    float z = Characters[i].Transform.Position.Z - (_zMin + i * _stretch);
+                    if (z >= _stretch) _dir[i] = -1f;
+                    else if (z <= 0f) _dir[i] = 1f;
+                    dir = _dir[i];
+                }
+                else dir = ((f + i * 97) / HalfLap) % 2 == 0 ? 1f : -1f;
+                float side = MathF.Sin((f + WanderPhase(i)) * WanderRate);
+                Characters[i].Move(new Vec3(side * _wanderSpeed, -1f, dir * 5f) * Dt);
             }
             World.Step(Dt);
         }
