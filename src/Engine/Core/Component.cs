@@ -24,6 +24,9 @@ public abstract class Component
     // Where this component was last put in the frame and late-frame phase lists; closing holes
     // only moves entries toward the front, so the entry lies at or before its hint.
     internal int _frameHint, _lateHint;
+    // Engine types that keep a count of their kind: told when added to an entity and when destroyed.
+    internal virtual void AddedToWorld() { }
+    internal virtual void RemovedFromWorld() { }
     // Routines this component owns that are still in the scheduler's list: a destroy of a
     // component that runs none skips the scheduler.
     internal int _routinesListed;

@@ -555,6 +555,7 @@ public sealed class World
         Routines.StopAll(c);
         TimedCalls.Cancel(c, null);
         c._destroyed = true;
+        c.RemovedFromWorld();
         if (c.Entity._components.Remove(c) && (c._phases & (PhaseMask.Frame | PhaseMask.LateFrame)) != 0) c.Entity._phaseComponents--;
         _anyRemoved = true;
         _removed.Add(c);
@@ -623,6 +624,7 @@ public sealed class World
             }
             Routines.StopAll(c);
             TimedCalls.Cancel(c, null);
+            if (!c._destroyed) c.RemovedFromWorld();
             c._destroyed = true;
             c._destroyQueued = true;
             _anyRemoved = true;
@@ -652,6 +654,7 @@ public sealed class World
         if ((c._phases & PhaseMask.LateFrame) != 0) c._lateHint = AddWithHeadroom(_lateFramePhase, c);
         if ((c._phases & (PhaseMask.Frame | PhaseMask.LateFrame)) != 0) e._phaseComponents++;
         AddToIndexes(c);
+        c.AddedToWorld();
         if (!e._pending) UpdateLiveness(c);
         return c;
     }

@@ -80,6 +80,11 @@ public sealed class MeshRenderer : Component
         set { _instance = value; SharedMaterial = value; }
     }
 
+    // Counted with the world's renderers as soon as it exists (a renderer of an entity made
+    // inactive is created only when first shown), so their list has room for every one made.
+    internal override void AddedToWorld() => World.Renderers.Made(+1);
+    internal override void RemovedFromWorld() => World.Renderers.Made(-1);
+
     /// <summary>Joins the world's list of drawn renderers.</summary>
     protected internal override void OnEnabled() => World.Renderers.Add(this);
 

@@ -16,6 +16,16 @@ public sealed class RendererList
     /// <summary>Changes whenever a renderer joins or leaves the list.</summary>
     public int Version { get; private set; }
 
+    int _made;
+
+    // Renderers made so far, drawn or not: a level makes its pooled copies while it loads, so the
+    // list grows then, not when those copies come into play.
+    internal void Made(int change)
+    {
+        _made += change;
+        if (_items.Capacity < _made) _items.Capacity = Math.Max(_made, _items.Capacity * 2);
+    }
+
     internal void Add(MeshRenderer r)
     {
         int at = Search(r.CreationNumber);
