@@ -68,7 +68,8 @@ sealed class DeviceInput : IDisposable
     static readonly (Key key, KeyboardKey raylib)[] s_keys = BuildKeyMap();
 
     readonly InputLatch _latch;
-    readonly X11Clicks? _x11 = X11Clicks.TryOpen();
+    // Connected while the game loaded, when the program began it then (StartupWarmUp).
+    readonly X11Clicks? _x11 = StartupWarmUp.TryTakeClicks(out var early) ? early : X11Clicks.TryOpen();
     readonly ClickMatcher _clicks = new();
     readonly bool[] _pressed = new bool[512];
     readonly List<TapControl> _taps = new();

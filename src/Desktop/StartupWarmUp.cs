@@ -5,13 +5,15 @@ namespace Desktop;
 /// <summary>
 /// Work the window's first frames would otherwise do on the main thread, begun on other threads
 /// as soon as the command line says there will be a window: the game font's atlases rasterised
-/// (the first start screen needed two, 7-8 ms of its first frame) and the audio device opened with
-/// its sounds made. The window takes them when it sets up; what it never takes is let go.
+/// (the first start screen needed two, 7-8 ms of its first frame), the audio device opened with
+/// its sounds made, and the X server's click counter connected. The window takes them when it
+/// sets up; what it never takes is let go.
 /// </summary>
 static class StartupWarmUp
 {
     static FontAtlases? s_font;
     static Task<GameAudio>? s_audio;
+    static Task<X11Clicks?>? s_clicks;
 
     /// <summary>Starts the work for a window that will play the content in <paramref name="contentRoot"/>.</summary>
     public static void Begin(string contentRoot)
@@ -26,6 +28,25 @@ static class StartupWarmUp
             font.RasteriseAll();
             return new GameAudio(muted: true);
         });
+    }
+
+    /// <summary>
+    /// Connects the X server's click counter (DeviceInput) on the thread pool; call once the window
+    /// is open, when the window library has made its X connection and Xlib safe across threads.
+    /// Only the window's thread uses the counter after it is taken.
+    /// </summary>
+    public static void BeginClicks() => s_clicks ??= Task.Run(X11Clicks.TryOpen);
+
+    /// <summary>
+    /// The click counter begun by <see cref="Begin"/> (waiting for it to connect; null where it
+    /// can't count), true when it was begun; the caller owns it from now on.
+    /// </summary>
+    public static bool TryTakeClicks(out X11Clicks? clicks)
+    {
+        var c = s_clicks;
+        s_clicks = null;
+        clicks = c?.GetAwaiter().GetResult();
+        return c != null;
     }
 
     /// <summary>The atlases begun by <see cref="Begin"/>, if any; the caller owns them from now on.</summary>
@@ -49,6 +70,7 @@ static class StartupWarmUp
     {
         TakeFont()?.Dispose();
         TakeAudio()?.Dispose();
+        if (TryTakeClicks(out var clicks)) clicks?.Dispose();
     }
 }
 

@@ -23,6 +23,7 @@ static class WindowHost
         StartupTrace.Mark("window opening");
         Raylib.InitWindow(540, 960, "Heel Race");
         StartupTrace.Mark("window open");
+        StartupWarmUp.BeginClicks();
         Raylib.SetWindowMinSize(270, 480);
         // The host paces frames itself, after the swap, so the drawing can be timed without the wait.
         Raylib.SetTargetFPS(0);
