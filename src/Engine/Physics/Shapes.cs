@@ -8,17 +8,18 @@ internal enum ShapeKind : byte { Box, Capsule }
 /// </summary>
 internal struct WorldShape
 {
-    public ShapeKind Kind;
+    // What a trigger query reads of a box comes first, so testing one touches as little memory as it can.
+    public Aabb Bounds;
     public Vec3 Center;
-    public Quat Rotation;
     public Vec3 Half;
     // A box's unit axes (its rotation applied to x, y and z), kept so overlap tests don't rotate them again.
     public Vec3 AxisX, AxisY, AxisZ;
     // A box's half extent along each of its own axes (its half size, up to rounding).
     public Vec3 OwnReach;
+    public ShapeKind Kind;
+    public Quat Rotation;
     public Vec3 A, B;
     public float Radius;
-    public Aabb Bounds;
 
     public static WorldShape Box(Vec3 center, Quat rotation, Vec3 half)
     {
