@@ -147,9 +147,20 @@ public sealed class RoutineScheduler
     readonly World _world;
     readonly List<RoutineHandle> _running = new(64);
     // Handles of routines started without one given out, free again once they left the list.
-    readonly Stack<RoutineHandle> _freeHandles = new();
+    readonly Stack<RoutineHandle> _freeHandles = new(64);
 
-    internal RoutineScheduler(World world) => _world = world;
+    internal RoutineScheduler(World world)
+    {
+        _world = world;
+        // Handles for routines started without one, enough for the routines a race has at once.
+        for (int i = 0; i < 32; i++) _freeHandles.Push(new RoutineHandle(null!) { _pooled = true, IsRunning = false });
+    }
+
+    /// <summary>
+    /// A handle for a routine not started yet, made now so that the start later (given it as the
+    /// handle to reuse) allocates nothing.
+    /// </summary>
+    public RoutineHandle NewHandle(Component owner) => new(owner) { IsRunning = false };
 
     /// <summary>Routines running now, those waiting included.</summary>
     public int Count => _running.Count;

@@ -41,7 +41,8 @@ public interface IHaptics
 /// <summary>Haptics that only remember what was asked, in order; the host and tests read the record.</summary>
 public sealed class RecordingHaptics : IHaptics
 {
-    readonly List<HapticKind> _record = new();
+    // Room for a long race's taps before the record grows.
+    readonly List<HapticKind> _record = new(1024);
     /// <summary>Every feedback asked for, oldest first.</summary>
     public IReadOnlyList<HapticKind> Record => _record;
     /// <summary>Raised on every feedback (the desktop host starts its screen shake).</summary>

@@ -19,7 +19,14 @@ public class LerpMovementBase : Component, IAction<VectorLerpData>
     // Arc routines, one per hop still running (a hop cut short takes one more step beside the next).
     RoutinePool<SlerpToPosition>? _arcs;
 
-    protected override void OnCreated() => _arcs = new RoutinePool<SlerpToPosition>(() => new SlerpToPosition(this));
+    // The handle the first hop runs on, made with the character.
+    RoutineHandle? _firstHandle;
+
+    protected override void OnCreated()
+    {
+        _arcs = new RoutinePool<SlerpToPosition>(() => new SlerpToPosition(this));
+        _firstHandle = World.Routines.NewHandle(this);
+    }
 
     public void Activate(ref VectorLerpData data)
     {
@@ -27,7 +34,7 @@ public class LerpMovementBase : Component, IAction<VectorLerpData>
         var arc = _arcs?.Get() ?? new SlerpToPosition(this);
         arc.Set(Transform.Position, data.targetPosition, data.targetRotation, data.duration);
         // The last hop's handle serves again once that hop has ended.
-        rutine = StartRoutine(arc, rutine);
+        rutine = StartRoutine(arc, rutine ?? _firstHandle);
     }
 
     /// <summary>Stops the hop; its routine notices on its next frame, after one more step.</summary>

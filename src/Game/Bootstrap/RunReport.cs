@@ -30,7 +30,10 @@ public sealed class RunReport : IDisposable
     readonly List<CharacterEndState> _ranking = new(8);
     readonly List<CharacterPassBehaviourBase> _racers = new();
     readonly List<OpponentResult> _opponents = new(8);
-    readonly HashSet<CharacterPassBehaviourBase> _fallen = new();
+    readonly HashSet<CharacterPassBehaviourBase> _fallen = new(8);
+    // Falls count from the start tap to the outcome; the watches themselves are dropped at the
+    // next start (or on dispose), not in the outcome's frame.
+    bool _watchingFalls;
     readonly List<(Signal<Vec3> Signal, Action<Vec3> Handler)> _fallWatches = new();
     // The race's characters, held from the start tap so that one removed later (a fall) still answers.
     PlayerCollectBehaviour? _player;
@@ -116,6 +119,7 @@ public sealed class RunReport : IDisposable
         _racers.Clear();
         _world.FindAll(_racers);
         foreach (var racer in _racers) WatchFalls(racer);
+        _watchingFalls = true;
         Arena = _world.FindFirst<Korvo.Environment.Arenas.Arena>()?.Name;
         _finishStage = -1;
         foreach (var finish in _world.FindAll<Korvo.Navigation.Utility.EndHelper>())
@@ -128,6 +132,7 @@ public sealed class RunReport : IDisposable
         if (fall == null) return;
         Action<Vec3> handler = _ =>
         {
+            if (!_watchingFalls) return;
             _fallen.Add(racer);
             if (racer.GetComponent<PlayerCollectBehaviour>() != null) PlayerFell = true;
         };
@@ -137,6 +142,7 @@ public sealed class RunReport : IDisposable
 
     void StopWatchingFalls()
     {
+        _watchingFalls = false;
         foreach (var (signal, handler) in _fallWatches) signal.Unsubscribe(handler);
         _fallWatches.Clear();
     }
@@ -171,7 +177,7 @@ public sealed class RunReport : IDisposable
             bool finished = (place == 1 && PlayerPlace != null) || (_finishStage >= 0 && racer.stageIndex >= _finishStage);
             _opponents.Add(new OpponentResult(racer.stageIndex, place, finished, _fallen.Contains(racer)));
         }
-        StopWatchingFalls();
+        _watchingFalls = false;
     }
 
     static void SortByZDescending(List<CharacterEndState> list)

@@ -164,7 +164,11 @@ public class SplinePathTests
     {
         // A rider asks for a point and a rotation every frame.
         var p = MakePath(new Vec3(0, 0, 0), new Vec3(0, 2, 5), new Vec3(3, 2, 10), new Vec3(3, 0, 15));
+        // Both queries once first, in the mode measured: their first call may compile them, and
+        // compiling allocates on this thread (the test failed now and then on that alone).
         p.GetPointAtDistance(1f);
+        p.GetPointAtDistance(0.1f, PathEndMode.Loop);
+        p.GetRotationAtDistance(0.1f, PathEndMode.Loop);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)
         {
