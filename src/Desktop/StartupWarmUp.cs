@@ -21,14 +21,19 @@ static class StartupWarmUp
         if (s_font != null || s_audio != null) return;
         var font = new FontAtlases(GameFont.PathFor(contentRoot));
         s_font = font;
-        // One after the other: each hushes the window library's log while it works, and that
-        // setting is the whole library's. Opened muted: the saved choice is known once the session has loaded.
-        s_audio = Task.Run(() =>
+        Task.Run(font.RasteriseAll);
+        // Opened muted: the saved choice is known once the session has loaded.
+        s_audio = Task.Run(static () =>
         {
-            font.RasteriseAll();
-            return new GameAudio(muted: true);
+            lock (QuietLog) return new GameAudio(muted: true);
         });
     }
+
+    /// <summary>
+    /// Held while the window library's log is hushed for a while (the font's glyph warnings, the
+    /// audio device's search): that setting is the whole library's, so one hush must not end another.
+    /// </summary>
+    internal static readonly object QuietLog = new();
 
     /// <summary>
     /// Connects the X server's click counter (DeviceInput) on the thread pool; call once the window
@@ -38,7 +43,7 @@ static class StartupWarmUp
     public static void BeginClicks() => s_clicks ??= Task.Run(X11Clicks.TryOpen);
 
     /// <summary>
-    /// The click counter begun by <see cref="Begin"/> (waiting for it to connect; null where it
+    /// The click counter begun by <see cref="BeginClicks"/> (waiting for it to connect; null where it
     /// can't count), true when it was begun; the caller owns it from now on.
     /// </summary>
     public static bool TryTakeClicks(out X11Clicks? clicks)
@@ -95,8 +100,9 @@ sealed unsafe class FontAtlases : IDisposable
     }
 
     readonly Raster?[] _rasters = new Raster?[GameFont.AtlasSizes.Length];
+    // Guards the rasters and the progress below; waited on by Take, pulsed at every size done.
     readonly object _lock = new();
-    readonly ManualResetEventSlim _done = new();
+    int _doneSizes;
     bool _disposed;
 
     /// <summary>The font file rasterised.</summary>
@@ -114,25 +120,35 @@ sealed unsafe class FontAtlases : IDisposable
             // GameFont reads the file itself then, and says what is wrong with it.
             try { data = File.ReadAllBytes(Path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-            // The window library warns for every glyph taller than the nominal size (brackets are); harmless.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            try
+            for (int i = 0; i < GameFont.AtlasSizes.Length; i++)
             {
-                for (int i = 0; i < GameFont.AtlasSizes.Length; i++)
+                lock (_lock) if (_disposed) return;
+                Raster? raster;
+                lock (StartupWarmUp.QuietLog)
                 {
-                    lock (_lock) if (_disposed) return;
-                    var raster = Rasterise(data, GameFont.AtlasSizes[i]);
-                    if (raster == null) return;
-                    lock (_lock)
-                    {
-                        if (_disposed) Free(raster);
-                        else _rasters[i] = raster;
-                    }
+                    // The window library warns for every glyph taller than the nominal size (brackets are); harmless.
+                    Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                    raster = Rasterise(data, GameFont.AtlasSizes[i]);
+                    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                }
+                if (raster == null) return;
+                lock (_lock)
+                {
+                    if (_disposed) Free(raster);
+                    else _rasters[i] = raster;
+                    _doneSizes = i + 1;
+                    Monitor.PulseAll(_lock);
                 }
             }
-            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         }
-        finally { _done.Set(); }
+        finally
+        {
+            lock (_lock)
+            {
+                _doneSizes = GameFont.AtlasSizes.Length;
+                Monitor.PulseAll(_lock);
+            }
+        }
     }
 
     static Raster? Rasterise(byte[] data, int size)
@@ -153,20 +169,19 @@ sealed unsafe class FontAtlases : IDisposable
 
     /// <summary>
     /// The font at atlas size number <paramref name="index"/>, its atlas uploaded now (call on the
-    /// window's thread); waits for the rasterising when it hasn't reached that size yet. Null when
+    /// window's thread); waits for the rasterising when it hasn't done that size yet. Null when
     /// the file could not be rasterised: the caller loads the font its own way.
     /// </summary>
     public Font? Take(int index)
     {
         Raster? raster;
-        lock (_lock) raster = _rasters[index];
-        if (raster == null && !_done.IsSet)
+        lock (_lock)
         {
-            _done.Wait();
-            lock (_lock) raster = _rasters[index];
+            while (_doneSizes <= index) Monitor.Wait(_lock);
+            raster = _rasters[index];
+            _rasters[index] = null;
         }
         if (raster == null) return null;
-        lock (_lock) _rasters[index] = null;
         var font = new Font
         {
             BaseSize = GameFont.AtlasSizes[index],
