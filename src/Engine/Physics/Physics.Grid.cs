@@ -203,19 +203,14 @@ public sealed partial class Physics
         RemoveFromCells(c, wide: false);
     }
 
-    /// <summary>Colliders whose cells meet <paramref name="box"/> (all colliders without the broadphase), each once.</summary>
-    void Gather(in Aabb box, ColliderList results) => Gather(box, results, MaxCellsPerCollider);
-
     /// <summary>
-    /// Like <see cref="Gather(in Aabb, ColliderList)"/>, walking up to <paramref name="maxCells"/>
-    /// cells before it falls back to every collider. The order of the results differs from a
-    /// smaller walk's, so only callers whose outcome doesn't depend on it (trigger pairs) widen it.
+    /// Colliders whose cells meet <paramref name="box"/>, then every large collider, each once, in
+    /// that order (all colliders without the broadphase). The controller, bodies and rays use it.
     /// </summary>
-    void Gather(in Aabb box, ColliderList results, int maxCells)
+    void Gather(in Aabb box, ColliderList results)
     {
         results.Clear();
-        int mark = ++_queryId;
-        if (!UseBroadphase || !CellRange(box, maxCells, out int x0, out int z0, out int x1, out int z1))
+        if (!UseBroadphase || !CellRange(box, MaxCellsPerCollider, out int x0, out int z0, out int x1, out int z1))
         {
             for (int i = 0; i < _slots.Count; i++)
             {
@@ -224,47 +219,17 @@ public sealed partial class Physics
             }
             return;
         }
-        // Trigger queries (the wide walk) find the large static colliders through their cells; the
-        // others see every large collider, in the order they have always been listed.
-        bool wideWalk = maxCells > MaxCellsPerCollider;
-        long key = long.MinValue;
-        Chunk? chunk = null;
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-            {
-                long k = ChunkKey(x, z);
-                if (k != key)
-                {
-                    key = k;
-                    _chunks.TryGetValue(k, out chunk);
-                }
-                if (chunk == null) continue;
-                int cell = CellIndex(x, z);
-                AddUnmarked(chunk.Cells[cell], results, mark);
-                // Cell by cell rather than after every cell: the order of a trigger query doesn't matter.
-                if (wideWalk) AddUnmarked(chunk.Wide[cell], results, mark);
-            }
+        int mark = ++_queryId;
+        _querySlotCount = 0;
+        WalkCells(x0, z0, x1, z1, mark, wide: false);
         for (int i = 0; i < _oversize.Count; i++)
         {
             int slot = _oversize[i];
-            if (_slotMark[slot] == mark || (wideWalk && _slots[slot]!._wide)) continue;
+            if (_slotMark[slot] == mark) continue;
             _slotMark[slot] = mark;
-            results.Add(_slots[slot]!);
+            AddSlot(slot);
         }
-    }
-
-    void AddUnmarked(CellList? list, ColliderList results, int mark)
-    {
-        if (list == null) return;
-        var items = list.Items;
-        var marks = _slotMark;
-        for (int i = 0; i < list.Count; i++)
-        {
-            int slot = items[i];
-            if (marks[slot] == mark) continue;
-            marks[slot] = mark;
-            results.Add(_slots[slot]!);
-        }
+        for (int i = 0; i < _querySlotCount; i++) results.Add(_slots[_querySlots[i]]!);
     }
 
     /// <summary>
@@ -275,13 +240,26 @@ public sealed partial class Physics
     void GatherSlots(in Aabb box)
     {
         _querySlotCount = 0;
-        int mark = ++_queryId;
         if (!UseBroadphase || !CellRange(box, MaxCellsPerQuery, out int x0, out int z0, out int x1, out int z1))
         {
             for (int i = 0; i < _slots.Count; i++)
                 if (_slots[i] != null) AddSlot(i);
             return;
         }
+        int mark = ++_queryId;
+        WalkCells(x0, z0, x1, z1, mark, wide: true);
+        for (int i = 0; i < _oversize.Count; i++)
+        {
+            int slot = _oversize[i];
+            if (_slotMark[slot] == mark || _slots[slot]!._wide) continue;
+            _slotMark[slot] = mark;
+            AddSlot(slot);
+        }
+    }
+
+    /// <summary>Adds the unmarked slots of the cells in the range, x by x and z by z; with <paramref name="wide"/> each cell's large static colliders too.</summary>
+    void WalkCells(int x0, int z0, int x1, int z1, int mark, bool wide)
+    {
         long key = long.MinValue;
         Chunk? chunk = null;
         for (int x = x0; x <= x1; x++)
@@ -296,15 +274,8 @@ public sealed partial class Physics
                 if (chunk == null) continue;
                 int cell = CellIndex(x, z);
                 AddUnmarkedSlots(chunk.Cells[cell], mark);
-                AddUnmarkedSlots(chunk.Wide[cell], mark);
+                if (wide) AddUnmarkedSlots(chunk.Wide[cell], mark);
             }
-        for (int i = 0; i < _oversize.Count; i++)
-        {
-            int slot = _oversize[i];
-            if (_slotMark[slot] == mark || _slots[slot]!._wide) continue;
-            _slotMark[slot] = mark;
-            AddSlot(slot);
-        }
     }
 
     void AddUnmarkedSlots(CellList? list, int mark)
