@@ -72,18 +72,23 @@ public sealed class RoutinePool<T> where T : ReusableRoutine
     }
 }
 
-/// <summary>A reusable routine that waits a number of seconds, then calls an action.</summary>
-public sealed class DelayedCall : ReusableRoutine
+/// <summary>
+/// A reusable routine in two moves: a wait, then one action. Stepped again once done, it ends at
+/// once, so one such step can be shared by several routines that yield it.
+/// </summary>
+public abstract class DelayedRoutine : ReusableRoutine
 {
-    readonly WaitSeconds _wait;
-    readonly Action _then;
+    WaitSeconds? _wait;
     int _step;
 
-    /// <summary>Waits <paramref name="wait"/>, then calls <paramref name="then"/>; the run ends with that call.</summary>
-    public DelayedCall(WaitSeconds wait, Action then)
+    /// <summary>A delayed routine that waits <paramref name="wait"/> (null: one frame) before its action.</summary>
+    protected DelayedRoutine(WaitSeconds? wait = null) => _wait = wait;
+
+    /// <summary>Sets the wait and starts over: for a routine yielded from another rather than started itself.</summary>
+    protected void Arm(WaitSeconds wait)
     {
         _wait = wait;
-        _then = then;
+        Begin();
     }
 
     /// <inheritdoc/>
@@ -106,10 +111,25 @@ public sealed class DelayedCall : ReusableRoutine
         {
             _step = 2;
             Current = null;
-            _then();
+            Act();
         }
         return false;
     }
+
+    /// <summary>The action, run when the wait is over; the routine ends with it.</summary>
+    protected abstract void Act();
+}
+
+/// <summary>A reusable routine that waits a number of seconds, then calls an action.</summary>
+public sealed class DelayedCall : DelayedRoutine
+{
+    readonly Action _then;
+
+    /// <summary>Waits <paramref name="wait"/>, then calls <paramref name="then"/>; the run ends with that call.</summary>
+    public DelayedCall(WaitSeconds wait, Action then) : base(wait) => _then = then;
+
+    /// <inheritdoc/>
+    protected override void Act() => _then();
 }
 
 /// <summary>A running routine; yield it from another routine to wait for its end, or pass it to StopRoutine.</summary>

@@ -162,44 +162,21 @@ public class Rails : PassableBase, IPathDataHolder
         return run;
     }
 
-    /// <summary>A delayed step in two moves: the wait, then its action; passed over once done.</summary>
-    abstract class DelayedStep : IEnumerator
+    /// <summary>A delayed ride step: the wait, then its action on the rider's scheduler; passed over once done.</summary>
+    abstract class DelayedStep : DelayedRoutine
     {
         protected ActionSchedulerBase? Scheduler;
-        WaitSeconds? _wait;
-        int _step;
-
-        public object? Current { get; private set; }
 
         protected DelayedStep Arm(ActionSchedulerBase scheduler, WaitSeconds wait)
         {
             Scheduler = scheduler;
-            _wait = wait;
-            _step = 0;
-            Current = null;
+            Arm(wait);
             return this;
         }
 
-        public bool MoveNext()
-        {
-            if (_step == 0)
-            {
-                _step = 1;
-                Current = _wait;
-                return true;
-            }
-            if (_step == 1)
-            {
-                _step = 2;
-                Current = null;
-                Act(Scheduler!);
-            }
-            return false;
-        }
+        protected override void Act() => Act(Scheduler!);
 
         protected abstract void Act(ActionSchedulerBase scheduler);
-
-        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>The delayed start of action <typeparamref name="T"/> with its data.</summary>
