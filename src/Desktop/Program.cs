@@ -13,8 +13,6 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
-        // Taken before anything can change it: F12 and F9 save here.
-        string startFolder = Environment.CurrentDirectory;
         var figures = new RunFigures();
         // Opening the window is the longest part of start-up, so when the command line looks like
         // a window's it opens at once, while another thread reads the command line and loads the
@@ -67,7 +65,7 @@ public static class Program
 
             int status = o.Headless
                 ? RunHeadless(bridge, o, driver)
-                : WindowHost.Run(bridge, o, figures, driver, SaveFolder.Choose(startFolder, Environment.GetEnvironmentVariable("XDG_PICTURES_DIR")), () => s_stop);
+                : WindowHost.Run(bridge, o, figures, driver, SaveFolder.Choose(load.StartFolder!, Environment.GetEnvironmentVariable("XDG_PICTURES_DIR")), () => s_stop);
             if (o.Record != null && !SaveRecording(driver, o.Record)) status = 1;
             if (window && bridge.Failure is { } failure) status = ErrorScreen.Report(failure, bridge.ContentDir);
             if (o.Report)
@@ -90,6 +88,8 @@ public static class Program
     /// </summary>
     sealed class Loading(string[] args, RunFigures figures)
     {
+        /// <summary>The working folder as the program found it (F12 and F9 save here); taken first thing.</summary>
+        public string? StartFolder { get; private set; }
         /// <summary>Set when the program ends before playing (help shown, a mistake reported): its exit code.</summary>
         public int? Exit { get; private set; }
         public HostOptions? Options { get; private set; }
@@ -115,6 +115,9 @@ public static class Program
 
         void Load()
         {
+            // Read here, not on the window's thread: the first system call through the runtime's
+            // native helper library loads it, a few milliseconds the window need not wait for.
+            StartFolder = Environment.CurrentDirectory;
             var parsed = CommandLine.Parse(args);
             if (parsed.Options is not { } o)
             {
