@@ -35,6 +35,7 @@ public static class CodeWarmup
     // internals are matched if they exist in this runtime, skipped if not.
     static readonly string[] s_list = { "Add", "AddWithResize", "Grow", "Clear", "get_Count", "get_Item", "set_Item", "RemoveAt", "Insert", "IndexOf", "Contains", "EnsureCapacity" };
     static readonly string[] s_map = { "set_Item", "get_Item", "TryInsert", "TryGetValue", "FindValue", "Remove", "ContainsKey", "Resize", "Add" };
+    static readonly string[] s_comparer = { "Equals", "GetHashCode" };
     static readonly string[] s_set = { "Add", "AddIfNotPresent", "Remove", "Contains", "FindItemIndex", "Resize" };
 
     /// <summary>The types and methods the warm-up compiles; public for the check that every one of them still exists.</summary>
@@ -68,12 +69,8 @@ public static class CodeWarmup
         foreach (var (type, names) in Targets()) Prepare(type, names);
         // Equality of tuple keys (a method looked up by type and name, an ignored collider pair):
         // the default comparer is made by reflection and compiled on its first use.
-        var byName = EqualityComparer<(Type, string)>.Default;
-        byName.Equals((typeof(int), ""), (typeof(int), ""));
-        byName.GetHashCode((typeof(int), ""));
-        var pairs = EqualityComparer<(long, long)>.Default;
-        pairs.Equals((0, 0), (0, 0));
-        pairs.GetHashCode((0, 0));
+        Prepare(EqualityComparer<(Type, string)>.Default.GetType(), s_comparer);
+        Prepare(EqualityComparer<(long, long)>.Default.GetType(), s_comparer);
         var check = typeof(CharacterColliderSetter).GetMethod("CheckInterpolatableDone", BindingFlags.NonPublic | BindingFlags.Static);
         if (check != null)
         {
