@@ -81,19 +81,22 @@ void main() {
     // Moving things are rebuilt every frame: closed shapes (back faces skipped) and open content
     // meshes (both sides) apart. Scenery sits in slabs along the course, uploaded once.
     readonly MergedPass _moving = new(), _movingOpen = new(), _shadows = new(), _seeThrough = new();
-    readonly Dictionary<MeshRenderer, TrackedRenderer> _tracked = new();
-    readonly List<TrackedRenderer> _trackedList = new();
-    readonly Dictionary<long, SceneSlab> _slabs = new();
-    readonly List<SceneSlab> _slabList = new();
-    readonly List<(float depth, SceneSlab slab)> _slabOrder = new();
-    readonly List<MeshRenderer> _renderers = new();
+    // Sized for a race's drawn renderers (they grow in number as the course fills), so that drawing
+    // allocates nothing once under way; trackers of renderers gone serve those that come next.
+    readonly Dictionary<MeshRenderer, TrackedRenderer> _tracked = new(4096);
+    readonly List<TrackedRenderer> _trackedList = new(4096);
+    readonly Stack<TrackedRenderer> _spare = new();
+    readonly Dictionary<long, SceneSlab> _slabs = new(512);
+    readonly List<SceneSlab> _slabList = new(512);
+    readonly List<(float depth, SceneSlab slab)> _slabOrder = new(512);
+    readonly List<MeshRenderer> _renderers = new(4096);
     // What the last sort found: the renderers drawn each frame (not scenery) and the see-through ones.
-    readonly List<MeshRenderer> _movers = new(), _seeThroughRenderers = new();
+    readonly List<MeshRenderer> _movers = new(2048), _seeThroughRenderers = new(256);
     World? _lastWorld;
     int _lastStep = -1, _lastCount = -1;
-    readonly List<(float depth, int order, MeshRenderer? renderer, ParticleSystem? particles)> _transparent = new();
-    readonly List<ParticleSystem> _particles = new();
-    readonly List<CharacterController> _characters = new();
+    readonly List<(float depth, int order, MeshRenderer? renderer, ParticleSystem? particles)> _transparent = new(512);
+    readonly List<ParticleSystem> _particles = new(256);
+    readonly List<CharacterController> _characters = new(64);
     readonly Func<Vector3, float, int> _levelOf;
     readonly int _light, _sky, _ground, _view, _fog, _fogStart, _fogEnd, _depthPull;
     ViewVolume _viewVolume;
@@ -295,7 +298,8 @@ void main() {
             var r = _renderers[i];
             if (!_tracked.TryGetValue(r, out var t))
             {
-                t = new TrackedRenderer(r);
+                if (_spare.TryPop(out var spare)) { spare.Reset(r); t = spare; }
+                else t = new TrackedRenderer(r);
                 _tracked.Add(r, t);
                 _trackedList.Add(t);
             }
@@ -333,6 +337,7 @@ void main() {
             if (t.Seen == _frame) continue;
             t.Slab?.Remove(t);
             _tracked.Remove(t.Renderer);
+            _spare.Push(t);
             _trackedList[i] = _trackedList[^1];
             _trackedList.RemoveAt(_trackedList.Count - 1);
         }

@@ -142,10 +142,15 @@ static class EndScreenLayout
     /// <param name="gap">Space kept between items, and from the podium and the screen's edges.</param>
     public static EndPlacement Arrange(float height, EndItem title, EndItem? emoji, EndItem hint, ScreenRect? podium, float gap)
     {
-        var items = new[] { title, emoji ?? default, hint };
+        // Worked out every frame the end screen shows: on the stack, nothing allocated.
+        Span<EndItem> items = [title, emoji ?? default, hint];
+        Span<EndSlot> upper = stackalloc EndSlot[3], lower = stackalloc EndSlot[3];
         var full = (Top: gap, Bottom: height - gap);
         if (podium is not { } p || p.Bottom <= 0f || p.Y >= height)
-            return Result(Stack(full, items, emoji != null, Title, Hint, gap));
+        {
+            Stack(full, items, emoji != null, Title, Hint, gap, upper);
+            return Result(upper);
+        }
 
         var above = (Top: gap, Bottom: p.Y - gap);
         var below = (Top: p.Bottom + gap, Bottom: height - gap);
@@ -154,56 +159,46 @@ static class EndScreenLayout
         bool hintFitsBelow = belowRoom >= hint.Height * MinTextScale;
         if (titleFitsAbove && hintFitsBelow)
         {
-            var upper = Stack(above, items, emoji != null, Title, Emoji, gap);
-            var lower = Stack(below, items, false, Hint, Hint, gap);
+            Stack(above, items, emoji != null, Title, Emoji, gap, upper);
+            Stack(below, items, false, Hint, Hint, gap, lower);
             return new EndPlacement(upper[Title], upper[Emoji], lower[Hint]);
         }
         // No room on one side: everything goes on the other, the larger one if neither has room.
         var side = titleFitsAbove || (!hintFitsBelow && aboveRoom >= belowRoom) ? above : below;
-        return Result(Stack(side, items, emoji != null, Title, Hint, gap));
+        Stack(side, items, emoji != null, Title, Hint, gap, upper);
+        return Result(upper);
     }
 
-    static EndPlacement Result(EndSlot[] s) => new(s[Title], s[Emoji], s[Hint]);
+    static EndPlacement Result(ReadOnlySpan<EndSlot> s) => new(s[Title], s[Emoji], s[Hint]);
 
     /// <summary>
     /// Puts items <paramref name="first"/>..<paramref name="last"/> in order from the top into a
-    /// band, each as near its designed place as the others and the band allow. When they don't
-    /// fit, the emoji shrinks, then is left out, then the texts shrink together.
+    /// band, each as near its designed place as the others and the band allow, writing their
+    /// places into <paramref name="slots"/> (the others are left not shown). When they don't fit,
+    /// the emoji shrinks, then is left out, then the texts shrink together.
     /// </summary>
-    static EndSlot[] Stack((float Top, float Bottom) band, EndItem[] items, bool withEmoji, int first, int last, float gap)
+    static void Stack((float Top, float Bottom) band, ReadOnlySpan<EndItem> items, bool withEmoji, int first, int last, float gap, Span<EndSlot> slots)
     {
-        var scale = new float[items.Length];
+        Span<float> scale = stackalloc float[items.Length];
         for (int i = first; i <= last; i++) scale[i] = i == Emoji && !withEmoji ? 0f : 1f;
         float room = MathF.Max(0f, band.Bottom - band.Top);
 
-        float Need(bool gaps)
+        if (scale[Emoji] > 0f && Need(items, scale, first, last, gap) > room)
         {
-            float sum = 0f;
-            int shown = 0;
-            for (int i = first; i <= last; i++)
-            {
-                if (scale[i] <= 0f) continue;
-                sum += items[i].Height * scale[i];
-                shown++;
-            }
-            return sum + (gaps ? gap * MathF.Max(0, shown - 1) : 0f);
-        }
-
-        if (scale[Emoji] > 0f && Need(true) > room)
-        {
-            float fit = (room - (Need(true) - items[Emoji].Height)) / items[Emoji].Height;
+            float fit = (room - (Need(items, scale, first, last, gap) - items[Emoji].Height)) / items[Emoji].Height;
             scale[Emoji] = fit >= MinEmojiScale ? MathF.Min(1f, fit) : 0f;
         }
-        if (Need(true) > room)
+        if (Need(items, scale, first, last, gap) > room)
         {
             // Only texts are left: they shrink together until they fit.
-            float texts = Need(false);
-            float k = texts > 0f ? MathF.Max(0f, room - (Need(true) - texts)) / texts : 0f;
+            float texts = Need(items, scale, first, last, 0f);
+            float k = texts > 0f ? MathF.Max(0f, room - (Need(items, scale, first, last, gap) - texts)) / texts : 0f;
             for (int i = first; i <= last; i++) scale[i] *= k;
         }
 
         // Down from the top: each item where it was designed to sit, or just below the one before.
-        var tops = new float[items.Length];
+        Span<float> tops = stackalloc float[items.Length];
+        tops.Clear();
         float floor = band.Top;
         for (int i = first; i <= last; i++)
         {
@@ -221,9 +216,22 @@ static class EndScreenLayout
             tops[i] = MathF.Min(tops[i], ceiling - h);
             ceiling = tops[i] - gap;
         }
-        var slots = new EndSlot[items.Length];
+        slots.Clear();
         for (int i = first; i <= last; i++)
             if (scale[i] > 0f) slots[i] = new EndSlot(tops[i] + items[i].Height * scale[i] * 0.5f, scale[i]);
-        return slots;
+    }
+
+    /// <summary>The height the shown items take at their scales, with <paramref name="gap"/> between each two.</summary>
+    static float Need(ReadOnlySpan<EndItem> items, ReadOnlySpan<float> scale, int first, int last, float gap)
+    {
+        float sum = 0f;
+        int shown = 0;
+        for (int i = first; i <= last; i++)
+        {
+            if (scale[i] <= 0f) continue;
+            sum += items[i].Height * scale[i];
+            shown++;
+        }
+        return sum + gap * MathF.Max(0, shown - 1);
     }
 }

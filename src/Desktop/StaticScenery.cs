@@ -10,7 +10,7 @@ namespace Desktop;
 /// </summary>
 sealed class TrackedRenderer
 {
-    public readonly MeshRenderer Renderer;
+    public MeshRenderer Renderer { get; private set; }
     /// <summary>The frame this renderer was last found in the scene.</summary>
     public int Seen;
     /// <summary>The simulation step at which it last changed (or was first seen).</summary>
@@ -34,6 +34,21 @@ sealed class TrackedRenderer
     public int RoundParts;
 
     public TrackedRenderer(MeshRenderer renderer) => Renderer = renderer;
+
+    /// <summary>Starts afresh on another renderer, as if just made for it (the window keeps spare ones: renderers come and go with the pools).</summary>
+    public void Reset(MeshRenderer renderer)
+    {
+        Renderer = renderer;
+        Seen = 0;
+        ChangedAtStep = 0;
+        Slab = null;
+        SlabIndex = 0;
+        // An impossible version: the first comparison sees a change and records everything else.
+        _version = -1;
+        _material = null;
+        _custom = null;
+        RoundParts = 0;
+    }
 
     /// <summary>Compares the renderer with what it was last frame; true when anything that shows has changed.</summary>
     public bool Changed()
