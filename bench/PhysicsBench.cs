@@ -187,3 +187,85 @@ public sealed class PhysicsScalingBench : IBenchmark
             + $"allocated {bytes.Max()} B/step at most (goal 0)");
     }
 }
+
+/// <summary>
+/// A bump or a gate throwing a stack: 40 pieces (each a pick-up trigger and a solid box) thrown
+/// off at once over a floor strewn with 300 lying pieces, stepped for 5 s while they fly, land and
+/// settle. Gives the mean and the worst step (the median of three throws).
+/// </summary>
+public sealed class PhysicsThrowBench : IBenchmark
+{
+    public string Name => "PhysicsThrow";
+
+    const float Dt = 1f / 60f;
+
+    public string Run(bool quick)
+    {
+        int throws = quick ? 3 : 7;
+        var mean = new double[throws];
+        var worst = new double[throws];
+        long bytes = 0;
+        for (int i = 0; i < throws; i++) (mean[i], worst[i]) = Throw(seed: 3 + i, ref bytes);
+        Array.Sort(mean);
+        Array.Sort(worst);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"40 thrown pieces: {mean[throws / 2] * 1e3:0.000} ms/step mean, worst step {worst[throws / 2] * 1e3:0.00} ms "
+            + $"(medians of {throws} throws); allocated {bytes / throws} B a throw after it starts");
+    }
+
+    static (double mean, double worst) Throw(int seed, ref long bytes)
+    {
+        var world = new World(seed);
+        var floor = world.CreateEntity("Floor");
+        floor.Transform.Position = new Vec3(0, -0.1f, 20f);
+        floor.AddComponent<BoxCollider>().Size = new Vec3(14f, 0.2f, 60f);
+        for (int i = 0; i < 300; i++)
+        {
+            var lying = world.CreateEntity($"Lying{i}");
+            lying.Transform.Position = new Vec3(i % 10 - 4.5f, 0.15f, i / 10 + 0.5f);
+            var pickup = lying.AddComponent<BoxCollider>();
+            pickup.IsTrigger = true;
+            pickup.Size = new Vec3(0.5f, 0.3f, 0.7f);
+            lying.AddComponent<Rigidbody>().IsKinematic = true;
+        }
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 40; i++)
+        {
+            var piece = world.CreateEntity($"Thrown{i}");
+            piece.Transform.Position = new Vec3(0f, 0.3f + i * 0.3f, 10f);
+            var pickup = piece.AddComponent<BoxCollider>();
+            pickup.IsTrigger = true;
+            pickup.Size = new Vec3(0.5f, 0.3f, 0.7f);
+            piece.AddComponent<BoxCollider>().Size = new Vec3(0.4f, 0.25f, 0.6f);
+            var rb = piece.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            bodies.Add(rb);
+        }
+        for (int i = 0; i < 10; i++) world.Step(Dt);
+        // As the game's level load does.
+        world.Physics.ReserveGrid();
+
+        // Thrown as the game throws a knocked piece: a random impulse of 4-8 and a spin.
+        var random = new RandomSource(seed);
+        foreach (var rb in bodies)
+        {
+            rb.IsKinematic = false;
+            rb.AddForce(random.OnUnitSphere() * random.Range(4f, 8f), ForceMode.Impulse);
+            rb.AddTorque(random.InsideUnitSphere() * random.Range(1f, 10f), ForceMode.Force);
+        }
+        var sw = new Stopwatch();
+        double total = 0, worst = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            sw.Restart();
+            world.Step(Dt);
+            sw.Stop();
+            double s = sw.Elapsed.TotalSeconds;
+            total += s;
+            worst = Math.Max(worst, s);
+        }
+        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return (total / 300, worst);
+    }
+}

@@ -18,6 +18,8 @@ internal struct WorldShape
     public Vec3 OwnReach;
     public ShapeKind Kind;
     public Quat Rotation;
+    // Rotation.Inverse, kept: contact and distance queries turn points into the shape's frame.
+    public Quat InverseRotation;
     public Vec3 A, B;
     public float Radius;
 
@@ -33,6 +35,7 @@ internal struct WorldShape
         {
             Kind = ShapeKind.Box, Center = center, Rotation = rotation, Half = half, A = center, B = center, Bounds = new Aabb(center, e),
             AxisX = rotation * Vec3.Right, AxisY = rotation * Vec3.Up, AxisZ = rotation * Vec3.Forward,
+            InverseRotation = rotation.Inverse,
         };
         s.OwnReach = new Vec3(Geometry.Reach(s, s.AxisX), Geometry.Reach(s, s.AxisY), Geometry.Reach(s, s.AxisZ));
         return s;
@@ -45,7 +48,7 @@ internal struct WorldShape
         var r = new Vec3(radius, radius, radius);
         return new WorldShape
         {
-            Kind = ShapeKind.Capsule, Center = (a + b) * 0.5f, Rotation = Quat.Identity, A = a, B = b, Radius = radius,
+            Kind = ShapeKind.Capsule, Center = (a + b) * 0.5f, Rotation = Quat.Identity, InverseRotation = Quat.Identity.Inverse, A = a, B = b, Radius = radius,
             Bounds = Aabb.FromMinMax(min - r, max + r),
         };
     }
@@ -162,7 +165,7 @@ internal static class Geometry
         if (x.Kind == ShapeKind.Box && y.Kind == ShapeKind.Box) return BoxBox(x, y);
         ref readonly WorldShape box = ref (x.Kind == ShapeKind.Box ? ref x : ref y);
         ref readonly WorldShape cap = ref (x.Kind == ShapeKind.Box ? ref y : ref x);
-        Quat inv = box.Rotation.Inverse;
+        Quat inv = box.InverseRotation;
         float d2 = SegmentBoxLocal(inv * (cap.A - box.Center), inv * (cap.B - box.Center), box.Half, out _, out _);
         return d2 <= cap.Radius * cap.Radius;
     }
@@ -239,7 +242,7 @@ internal static class Geometry
             return true;
         }
 
-        Quat inv = s.Rotation.Inverse;
+        Quat inv = s.InverseRotation;
         Vec3 la = inv * (a - s.Center), lb = inv * (b - s.Center);
         float d2 = SegmentBoxLocal(la, lb, s.Half, out var onSeg, out var onBox);
         if (d2 >= r * r) return false;
@@ -298,7 +301,7 @@ internal static class Geometry
             normal = len > 1e-6f ? d / len : Vec3.Up;
             return len - s.Radius;
         }
-        Quat inv = s.Rotation.Inverse;
+        Quat inv = s.InverseRotation;
         Vec3 lp = inv * (p - s.Center);
         Vec3 h = s.Half;
         Vec3 q = ClampToBox(lp, h);
@@ -329,7 +332,7 @@ internal static class Geometry
         dist = 0f; normal = default;
         if (s.Kind == ShapeKind.Box)
         {
-            Quat inv = s.Rotation.Inverse;
+            Quat inv = s.InverseRotation;
             Vec3 o = inv * (origin - s.Center), d = inv * dir, h = s.Half;
             float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
             int axis = -1; float sign = 0f;
