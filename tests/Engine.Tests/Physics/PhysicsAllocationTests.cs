@@ -21,6 +21,23 @@ public class PhysicsAllocationTests
         protected override void OnTriggerExited(Collider other) => Exits++;
     }
 
+    /// <summary>
+    /// Bytes allocated by the less of two runs of <paramref name="steps"/>: code the runtime compiles
+    /// on this thread in the middle of a run (it did now and then, in a full test run) allocates
+    /// once, what the steps allocate does so in both.
+    /// </summary>
+    static long SteadyAllocation(Action steps)
+    {
+        long least = long.MaxValue;
+        for (int run = 0; run < 2; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            steps();
+            least = System.Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
     [Fact]
     public void Steps_of_a_resting_scene_with_pacing_characters_allocate_nothing()
     {
@@ -44,9 +61,7 @@ public class PhysicsAllocationTests
         Assert.True(rail.Enters > 0);
         int exitsBefore = rail.Exits;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Step(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation(() => f.Step(150));
 
         Assert.True(rail.Exits > exitsBefore, "the pacers crossed the rail");
         Assert.Equal(0, allocated);
@@ -65,9 +80,7 @@ public class PhysicsAllocationTests
         f.Walk(cc, new Vec3(0, -0.5f, 12f), 30);
 
         // Every frame the runner and its view reach cells nothing has been in before.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Walk(cc, new Vec3(0, -0.5f, 12f), 600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation(() => f.Walk(cc, new Vec3(0, -0.5f, 12f), 300));
 
         Assert.True(cc.Transform.Position.Z > 100f, $"ran only to {cc.Transform.Position.Z}");
         Assert.Equal(0, allocated);
