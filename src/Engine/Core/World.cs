@@ -445,7 +445,7 @@ public sealed class World
         _indexHoles.Clear();
         // In creation order, each search goes on from where the last one ended: the components of
         // one entity lie side by side, so most are found in a step or two.
-        _removed.Sort(s_byCreation);
+        SortRemovedByCreation();
         int cursor = 0;
         for (int i = 0; i < _indexes.Count; i++) _indexes[i].Cursor = 0;
         for (int r = 0; r < _removed.Count; r++)
@@ -487,20 +487,38 @@ public sealed class World
     internal static void CloseHoles<T>(List<T> list) where T : class?
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        int kept = 0;
-        for (int i = 0; i < span.Length; i++)
+        int n = span.Length, i = 0;
+        while (i < n && span[i] is not null) i++;
+        if (i == n) return;
+        // The runs between holes move down in blocks (one copy each, not one store per item).
+        int kept = i;
+        while (i < n)
         {
-            var item = span[i];
-            if (item is null) continue;
-            if (kept != i) span[kept] = item;
-            kept++;
+            while (i < n && span[i] is null) i++;
+            int start = i;
+            while (i < n && span[i] is not null) i++;
+            if (i > start)
+            {
+                span[start..i].CopyTo(span[kept..]);
+                kept += i - start;
+            }
         }
-        if (kept == span.Length) return;
         span[kept..].Clear();
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, kept);
     }
 
-    static readonly Comparison<Component> s_byCreation = static (a, b) => a._creationNumber.CompareTo(b._creationNumber);
+    // Sorted by their creation numbers taken out once, not by a comparison that reads two objects
+    // per step: a finish destroys thousands of components at once.
+    long[] _removedKeys = new long[4096];
+
+    void SortRemovedByCreation()
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_removed);
+        if (_removedKeys.Length < items.Length) _removedKeys = new long[Math.Max(items.Length, _removedKeys.Length * 2)];
+        var keys = _removedKeys.AsSpan(0, items.Length);
+        for (int i = 0; i < items.Length; i++) keys[i] = items[i]._creationNumber;
+        keys.Sort(items);
+    }
 
     /// <summary>
     /// Position of <paramref name="c"/> in a list without holes kept in creation order, or −1,
