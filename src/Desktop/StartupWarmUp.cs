@@ -11,7 +11,7 @@ namespace Desktop;
 /// </summary>
 static class StartupWarmUp
 {
-    static FontAtlases? s_font;
+    static FontAtlases? s_font, s_rasterising;
     static Task<GameAudio>? s_audio;
     static Task<X11Clicks?>? s_clicks;
 
@@ -21,6 +21,7 @@ static class StartupWarmUp
         if (s_font != null || s_audio != null) return;
         var font = new FontAtlases(GameFont.PathFor(contentRoot));
         s_font = font;
+        s_rasterising = font;
         Task.Run(font.RasteriseAll);
         // Opened muted: the saved choice is known once the session has loaded.
         s_audio = Task.Run(static () =>
@@ -70,6 +71,13 @@ static class StartupWarmUp
         return a?.GetAwaiter().GetResult();
     }
 
+    /// <summary>The window's first frame is on the screen: the rest of the warm-up may have the processor.</summary>
+    public static void FirstFrameShown()
+    {
+        s_rasterising?.Continue();
+        s_rasterising = null;
+    }
+
     /// <summary>Lets go of whatever was begun and not taken (the run ended before its window did).</summary>
     public static void Abandon()
     {
@@ -82,7 +90,7 @@ static class StartupWarmUp
 /// <summary>
 /// The game font rasterised at every atlas size off the window's thread (glyphs and atlas image on
 /// the CPU); <see cref="GameFont"/> uploads a size's atlas on the window's thread the first time it
-/// draws at that size. Sizes go from small to large, the cheap ones ready first.
+/// draws at that size.
 /// </summary>
 sealed unsafe class FontAtlases : IDisposable
 {
@@ -99,11 +107,17 @@ sealed unsafe class FontAtlases : IDisposable
         public Image Atlas;
     }
 
+    // The start screen at the window's opening size draws at 85 and 36 pixels (atlases 96 and
+    // 48): those come first; the other sizes wait until the first frame is shown, so as not to
+    // take the processor from it.
+    static readonly int[] s_first = { 5, 3 };
+
     readonly Raster?[] _rasters = new Raster?[GameFont.AtlasSizes.Length];
     // Guards the rasters and the progress below; waited on by Take, pulsed at every size done.
     readonly object _lock = new();
-    int _doneSizes;
-    bool _disposed;
+    readonly bool[] _done = new bool[GameFont.AtlasSizes.Length];
+    readonly ManualResetEventSlim _rest = new();
+    bool _finished, _disposed;
 
     /// <summary>The font file rasterised.</summary>
     public string Path { get; }
@@ -111,7 +125,13 @@ sealed unsafe class FontAtlases : IDisposable
     /// <param name="path">The font file; nothing is read until <see cref="RasteriseAll"/>.</param>
     public FontAtlases(string path) => Path = path;
 
-    /// <summary>Rasterises every atlas size in turn, each ready for <see cref="Take"/> as soon as it is done; run it once, off the window's thread.</summary>
+    /// <summary>Lets the sizes held back for the first frame be rasterised now.</summary>
+    public void Continue() => _rest.Set();
+
+    /// <summary>
+    /// Rasterises every atlas size, the start screen's first and the rest once <see cref="Continue"/>
+    /// is called, each ready for <see cref="Take"/> as soon as it is done; run it once, off the window's thread.
+    /// </summary>
     public void RasteriseAll()
     {
         try
@@ -120,35 +140,44 @@ sealed unsafe class FontAtlases : IDisposable
             // GameFont reads the file itself then, and says what is wrong with it.
             try { data = File.ReadAllBytes(Path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            foreach (int i in s_first)
+                if (!RasteriseOne(data, i)) return;
+            // Held back at most a few seconds, in case nothing ever says the first frame is up.
+            _rest.Wait(TimeSpan.FromSeconds(5));
             for (int i = 0; i < GameFont.AtlasSizes.Length; i++)
-            {
-                lock (_lock) if (_disposed) return;
-                Raster? raster;
-                lock (StartupWarmUp.QuietLog)
-                {
-                    // The window library warns for every glyph taller than the nominal size (brackets are); harmless.
-                    Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-                    raster = Rasterise(data, GameFont.AtlasSizes[i]);
-                    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-                }
-                if (raster == null) return;
-                lock (_lock)
-                {
-                    if (_disposed) Free(raster);
-                    else _rasters[i] = raster;
-                    _doneSizes = i + 1;
-                    Monitor.PulseAll(_lock);
-                }
-            }
+                if (Array.IndexOf(s_first, i) < 0 && !RasteriseOne(data, i)) return;
         }
         finally
         {
             lock (_lock)
             {
-                _doneSizes = GameFont.AtlasSizes.Length;
+                _finished = true;
                 Monitor.PulseAll(_lock);
             }
         }
+    }
+
+    /// <summary>Rasterises size number <paramref name="i"/>; false when the font can't be rasterised or the atlases are disposed.</summary>
+    bool RasteriseOne(byte[] data, int i)
+    {
+        lock (_lock) if (_disposed) return false;
+        Raster? raster;
+        lock (StartupWarmUp.QuietLog)
+        {
+            // The window library warns for every glyph taller than the nominal size (brackets are); harmless.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            raster = Rasterise(data, GameFont.AtlasSizes[i]);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        if (raster == null) return false;
+        lock (_lock)
+        {
+            if (_disposed) Free(raster);
+            else _rasters[i] = raster;
+            _done[i] = true;
+            Monitor.PulseAll(_lock);
+        }
+        return true;
     }
 
     static Raster? Rasterise(byte[] data, int size)
@@ -169,15 +198,19 @@ sealed unsafe class FontAtlases : IDisposable
 
     /// <summary>
     /// The font at atlas size number <paramref name="index"/>, its atlas uploaded now (call on the
-    /// window's thread); waits for the rasterising when it hasn't done that size yet. Null when
-    /// the file could not be rasterised: the caller loads the font its own way.
+    /// window's thread); waits for the rasterising of a size it does first. Null when that size
+    /// isn't ready or the file could not be rasterised: the caller loads the font its own way.
     /// </summary>
     public Font? Take(int index)
     {
         Raster? raster;
+        bool first = Array.IndexOf(s_first, index) >= 0;
+        // A size held back and wanted already (a larger window): no more holding back, but this
+        // one is the caller's to load now rather than wait for its turn.
+        if (!first) Continue();
         lock (_lock)
         {
-            while (_doneSizes <= index) Monitor.Wait(_lock);
+            while (first && !_done[index] && !_finished) Monitor.Wait(_lock);
             raster = _rasters[index];
             _rasters[index] = null;
         }
@@ -204,6 +237,7 @@ sealed unsafe class FontAtlases : IDisposable
 
     public void Dispose()
     {
+        Continue();
         lock (_lock)
         {
             _disposed = true;

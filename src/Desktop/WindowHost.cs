@@ -142,6 +142,7 @@ static class WindowHost
                 if (!traced && figures.Window.StartupMs != null)
                 {
                     traced = true;
+                    StartupWarmUp.FirstFrameShown();
                     StartupTrace.Mark("first frame shown");
                     StartupTrace.PrintIfAsked();
                 }
