@@ -25,7 +25,9 @@ public sealed partial class Physics
 
     // A pair's slots (A the lower), the step it was last confirmed, and where it sits in each
     // slot's own list of pairs.
-    struct Pair { public int A, B, Stamp, PosA, PosB; }
+    // Budget and Epochs: while the two slots' epochs add up to Epochs and their travel to less than
+    // Budget, one is still clearly inside the other (see UpdateTriggers).
+    struct Pair { public int A, B, Stamp, PosA, PosB, Epochs; public double Budget; }
     readonly List<Pair> _pairs = new(1024);
     // Each slot's pairs (its partner and the pair's index), so a query finds a candidate's pair by
     // a mark on the partner instead of hashing the two slots.
@@ -73,6 +75,10 @@ public sealed partial class Physics
     int[] _slotChanged = new int[64];
     int[] _slotProcessed = new int[64];
     int[] _slotMark = new int[64];
+    // How far a slot's box has moved in all (an upper bound, summed over its refreshes), and a count
+    // of the times its shape changed other than by moving.
+    double[] _slotTravel = new double[64];
+    int[] _slotEpoch = new int[64];
 
     /// <summary>Number of colliders taking part in physics now.</summary>
     public int ColliderCount => _slots.Count - _freeSlots.Count;
@@ -92,6 +98,7 @@ public sealed partial class Physics
         c._inGrid = false;
         _slotProcessed[slot] = -1;
         _slotMark[slot] = 0;
+        _slotEpoch[slot]++;
         WriteSlotInfo(c);
         // Bodies and controllers may already be live above it; the owner is settled before the next query.
         _ownersDirty = true;
@@ -136,6 +143,8 @@ public sealed partial class Physics
         Array.Resize(ref _slotChanged, size);
         Array.Resize(ref _slotProcessed, size);
         Array.Resize(ref _slotMark, size);
+        Array.Resize(ref _slotTravel, size);
+        Array.Resize(ref _slotEpoch, size);
         Array.Resize(ref _slotPairs, size);
         Array.Resize(ref _slotPairCount, size);
         Array.Resize(ref _partnerMark, size);
@@ -287,8 +296,12 @@ public sealed partial class Physics
         // Something bodies may rest on changes: sleeping bodies near where it was and is look again.
         bool support = !c.IsTrigger && (c._owner == null || c._body is { IsKinematic: true });
         if (support && c._inGrid) _wakeRegions.Add(c._shape.Bounds);
+        var was = c._shape;
         c.ComputeShape(out c._shape);
         _slotShape[c._slot] = c._shape;
+        float travel = Geometry.Travel(was, c._shape);
+        if (float.IsFinite(travel)) _slotTravel[c._slot] += travel;
+        else _slotEpoch[c._slot]++;
         WriteSlotInfo(c);
         UpdateGrid(c);
         MarkChanged(c);

@@ -74,6 +74,11 @@ public sealed partial class Physics
             if (_slotChanged[i] == stamp && _slots[i] != null) _changed.Add(i);
 
         var shapes = _slotShape;
+        var pairs = CollectionsMarshal.AsSpan(_pairs);
+        // A pair whose boxes were clearly one inside the other when last tested keeps without a test
+        // while they have moved less, together, than the room the inner had; not without the grid,
+        // which tests every pair.
+        bool keepInside = UseBroadphase;
         for (int i = 0; i < _changed.Count; i++)
         {
             int sa = _changed[i];
@@ -84,23 +89,38 @@ public sealed partial class Physics
             // volume reads about a hundred cells, much less than testing every collider.
             GatherSlots(shapeA.Bounds);
             int partners = MarkPartners(sa);
+            double travelA = _slotTravel[sa];
+            int epochA = _slotEpoch[sa];
             for (int j = 0; j < _querySlotCount; j++)
             {
                 int sb = _querySlots[j];
                 if (sb == sa || _slotProcessed[sb] == stamp) continue;
                 if (!PairEligible(sa, sb)) continue;
+                bool paired = _partnerMark[sb] == partners;
+                double travel = travelA + _slotTravel[sb];
+                int epochs = epochA + _slotEpoch[sb];
+                if (paired && keepInside)
+                {
+                    ref var kept = ref pairs[_partnerPair[sb]];
+                    if (kept.Epochs == epochs && travel < kept.Budget)
+                    {
+                        kept.Stamp = stamp;
+                        continue;
+                    }
+                }
                 ref readonly var shapeB = ref shapes[sb];
                 if (!shapeA.Bounds.Intersects(shapeB.Bounds)) continue;
-                if (!Geometry.Overlap(shapeA, shapeB)) continue;
-                if (_partnerMark[sb] == partners)
-                {
-                    CollectionsMarshal.AsSpan(_pairs)[_partnerPair[sb]].Stamp = stamp;
-                }
-                else
+                if (!Geometry.Overlap(shapeA, shapeB, out float clearance)) continue;
+                if (!paired)
                 {
                     AddPair(sa, sb, stamp);
+                    pairs = CollectionsMarshal.AsSpan(_pairs);
                     QueueEvent(_slots[sa]!, _slots[sb]!, enter: true);
                 }
+                ref var p = ref pairs[paired ? _partnerPair[sb] : _pairs.Count - 1];
+                p.Stamp = stamp;
+                p.Budget = clearance + travel;
+                p.Epochs = epochs;
             }
         }
 

@@ -154,15 +154,23 @@ internal static class Geometry
     }
 
     /// <summary>Do two shapes overlap (touching counts)?</summary>
-    public static bool Overlap(in WorldShape x, in WorldShape y)
+    public static bool Overlap(in WorldShape x, in WorldShape y) => Overlap(x, y, out _);
+
+    /// <summary>
+    /// Do two shapes overlap (touching counts)? When one box is clearly inside the other,
+    /// <paramref name="clearance"/> is how much closer to the outer's faces the inner may come
+    /// and still be clearly inside; otherwise 0.
+    /// </summary>
+    public static bool Overlap(in WorldShape x, in WorldShape y, out float clearance)
     {
+        clearance = 0f;
         if (x.Kind == ShapeKind.Capsule && y.Kind == ShapeKind.Capsule)
         {
             ClosestSegmentSegment(x.A, x.B, y.A, y.B, out var c1, out var c2);
             float r = x.Radius + y.Radius;
             return (c1 - c2).SqrLength <= r * r;
         }
-        if (x.Kind == ShapeKind.Box && y.Kind == ShapeKind.Box) return BoxBox(x, y);
+        if (x.Kind == ShapeKind.Box && y.Kind == ShapeKind.Box) return BoxBox(x, y, out clearance);
         ref readonly WorldShape box = ref (x.Kind == ShapeKind.Box ? ref x : ref y);
         ref readonly WorldShape cap = ref (x.Kind == ShapeKind.Box ? ref y : ref x);
         Quat inv = box.InverseRotation;
@@ -171,8 +179,9 @@ internal static class Geometry
     }
 
     /// <summary>Separating-axis test of two oriented boxes.</summary>
-    static bool BoxBox(in WorldShape a, in WorldShape b)
+    static bool BoxBox(in WorldShape a, in WorldShape b, out float clearance)
     {
+        clearance = 0f;
         Vec3 t = b.Center - a.Center;
         // Each box's axes against the other's, read by the containment and face tests below.
         float r00 = MathF.Abs(Vec3.Dot(a.AxisX, b.AxisX)), r01 = MathF.Abs(Vec3.Dot(a.AxisX, b.AxisY)), r02 = MathF.Abs(Vec3.Dot(a.AxisX, b.AxisZ));
@@ -186,10 +195,18 @@ internal static class Geometry
         // containment settles them after three axes instead of fifteen. The margin is well above
         // rounding, so only a clear containment takes this path.
         const float Clear = 1e-4f;
-        if (ta0 + bx <= ha.X - Clear && ta1 + by <= ha.Y - Clear && ta2 + bz <= ha.Z - Clear) return true;
+        if (ta0 + bx <= ha.X - Clear && ta1 + by <= ha.Y - Clear && ta2 + bz <= ha.Z - Clear)
+        {
+            clearance = MathF.Min(ha.X - Clear - (ta0 + bx), MathF.Min(ha.Y - Clear - (ta1 + by), ha.Z - Clear - (ta2 + bz)));
+            return true;
+        }
         float ax = ha.X * r00 + ha.Y * r10 + ha.Z * r20, ay = ha.X * r01 + ha.Y * r11 + ha.Z * r21, az = ha.X * r02 + ha.Y * r12 + ha.Z * r22;
         float tb0 = MathF.Abs(Vec3.Dot(t, b.AxisX)), tb1 = MathF.Abs(Vec3.Dot(t, b.AxisY)), tb2 = MathF.Abs(Vec3.Dot(t, b.AxisZ));
-        if (tb0 + ax <= hb.X - Clear && tb1 + ay <= hb.Y - Clear && tb2 + az <= hb.Z - Clear) return true;
+        if (tb0 + ax <= hb.X - Clear && tb1 + ay <= hb.Y - Clear && tb2 + az <= hb.Z - Clear)
+        {
+            clearance = MathF.Min(hb.X - Clear - (tb0 + ax), MathF.Min(hb.Y - Clear - (tb1 + ay), hb.Z - Clear - (tb2 + az)));
+            return true;
+        }
         // Face axes, each box's own first.
         Vec3 oa = a.OwnReach, ob = b.OwnReach;
         const float Gap = 1e-6f;
@@ -210,6 +227,23 @@ internal static class Geometry
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// How far any point of a box may have moved from shape <paramref name="was"/> to shape
+    /// <paramref name="now"/> (an upper bound); infinity when it changed other than by moving (a
+    /// new size, or not a box).
+    /// </summary>
+    public static float Travel(in WorldShape was, in WorldShape now)
+    {
+        if (was.Kind != ShapeKind.Box || now.Kind != ShapeKind.Box) return float.PositiveInfinity;
+        Vec3 h = now.Half;
+        if (was.Half.X != h.X || was.Half.Y != h.Y || was.Half.Z != h.Z) return float.PositiveInfinity;
+        // A point of the box is its centre plus up to its half size along each axis.
+        float d = (now.Center - was.Center).Length
+            + h.X * (now.AxisX - was.AxisX).Length + h.Y * (now.AxisY - was.AxisY).Length + h.Z * (now.AxisZ - was.AxisZ).Length;
+        // Room for the rounding of the shapes' own values.
+        return float.IsFinite(d) ? d * 1.0001f + 1e-5f : float.PositiveInfinity;
     }
 
     /// <summary>Half the extent of box <paramref name="s"/> along direction <paramref name="l"/>.</summary>

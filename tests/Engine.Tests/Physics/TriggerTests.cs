@@ -378,4 +378,39 @@ public class TriggerTests
             if (MathF.Abs(Vec3.Dot(t, l)) > Reach(a, aa, l) + Reach(b, bb, l) + 1e-6f) return false;
         return true;
     }
+
+    // A box well inside a moving volume is not tested again until the two have moved as far as it
+    // had room; a shrinking box, a shifted centre or a fast turn must still end the overlap on time.
+    [Fact]
+    public void Boxes_kept_inside_a_moving_volume_leave_when_they_shrink_shift_or_the_volume_turns()
+    {
+        List<string> Run(bool broadphase)
+        {
+            var f = new PhysicsFixture();
+            f.Physics.UseBroadphase = broadphase;
+            var volume = f.Box("Volume", new Vec3(0, 0, 0), new Vec3(6f, 4f, 6f), trigger: true, log: true);
+            f.Kinematic(volume);
+            var still = f.Box("Still", new Vec3(1f, 0, 1f), new Vec3(0.5f, 0.5f, 0.5f));
+            var shrinking = f.Box("Shrinking", new Vec3(-2.4f, 0, 0), new Vec3(1f, 0.5f, 0.5f));
+            var shifting = f.Box("Shifting", new Vec3(0, 0, -1f), new Vec3(0.5f, 0.5f, 0.5f));
+            var corner = f.Box("Corner", new Vec3(2.75f, 0, 2.75f), new Vec3(0.2f, 0.2f, 0.2f));
+            for (int step = 0; step < 200; step++)
+            {
+                // Drifting slowly, then turning fast from step 120.
+                volume.Transform.Position = new Vec3(step * 0.004f, 0, 0);
+                if (step >= 120) volume.Transform.Rotation = Quat.Euler(0, (step - 120) * 9f, 0);
+                shrinking.Size = new Vec3(MathF.Max(1f - step * 0.01f, 0.1f), 0.5f, 0.5f);
+                shifting.Center = new Vec3(0, 0, -step * 0.03f);
+                f.Step();
+            }
+            return f.Log;
+        }
+
+        var grid = Run(true);
+        Assert.Contains("Volume-Shrinking", grid);
+        Assert.Contains("Volume-Shifting", grid);
+        Assert.Contains("Volume-Corner", grid);
+        Assert.DoesNotContain("Volume-Still", grid);
+        Assert.Equal(Run(false), grid);
+    }
 }
