@@ -375,6 +375,7 @@ public sealed class World
         CompleteDestroys();
         Scenes.CompletePendingLoad();
         CompleteDestroys();
+        Renderers.Flush();
     }
 
     /// <summary>Calls every live component's gizmo phase (the host does, when it shows gizmos).</summary>

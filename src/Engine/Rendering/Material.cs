@@ -50,6 +50,8 @@ public sealed class Mesh : DataAsset
 public sealed class MeshRenderer : Component
 {
     Material? _instance;
+    // Left the world's list of drawn renderers, not yet taken out of it (see RendererList).
+    internal bool _leaving;
 
     /// <summary>Which primitive to draw.</summary>
     public MeshKind Mesh = MeshKind.Box;

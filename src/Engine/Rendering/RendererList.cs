@@ -11,7 +11,18 @@ public sealed class RendererList
     readonly List<MeshRenderer> _items = new(1024);
 
     /// <summary>The drawn renderers; one destroyed during this frame stays until the frame ends (test <see cref="Component.IsAlive"/>).</summary>
-    public IReadOnlyList<MeshRenderer> Items => _items;
+    public IReadOnlyList<MeshRenderer> Items
+    {
+        get
+        {
+            Flush();
+            return _items;
+        }
+    }
+
+    // Renderers that left are taken out together, at the end of the step or when the list is
+    // next read: a stack's pieces leaving at once made one shift of the whole list each.
+    int _leaving;
 
     /// <summary>Changes whenever a renderer joins or leaves the list.</summary>
     public int Version { get; private set; }
@@ -28,6 +39,14 @@ public sealed class RendererList
 
     internal void Add(MeshRenderer r)
     {
+        if (r._leaving)
+        {
+            // Back before it was taken out: it never left.
+            r._leaving = false;
+            _leaving--;
+            Version++;
+            return;
+        }
         int at = Search(r.CreationNumber);
         if (at >= 0) return;
         _items.Insert(~at, r);
@@ -36,10 +55,34 @@ public sealed class RendererList
 
     internal void Remove(MeshRenderer r)
     {
+        if (r._leaving) return;
         int at = Search(r.CreationNumber);
         if (at < 0) return;
-        _items.RemoveAt(at);
+        r._leaving = true;
+        _leaving++;
         Version++;
+    }
+
+    /// <summary>Takes out the renderers that left, in one pass keeping the order of the rest.</summary>
+    internal void Flush()
+    {
+        if (_leaving == 0) return;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        int kept = 0;
+        for (int i = 0; i < span.Length; i++)
+        {
+            var r = span[i];
+            if (r._leaving)
+            {
+                r._leaving = false;
+                continue;
+            }
+            if (kept != i) span[kept] = r;
+            kept++;
+        }
+        span[kept..].Clear();
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_items, kept);
+        _leaving = 0;
     }
 
     /// <summary>Where a creation number stands in the list, or the complement of where it would go.</summary>
