@@ -52,6 +52,8 @@ public sealed class MeshRenderer : Component
     Material? _instance;
     // Left the world's list of drawn renderers, not yet taken out of it (see RendererList).
     internal bool _leaving;
+    // Joined it, not yet merged in.
+    internal bool _joining;
 
     /// <summary>Which primitive to draw.</summary>
     public MeshKind Mesh = MeshKind.Box;

@@ -20,9 +20,12 @@ public sealed class RendererList
         }
     }
 
-    // Renderers that left are taken out together, at the end of the step or when the list is
-    // next read: a stack's pieces leaving at once made one shift of the whole list each.
+    // Renderers that leave or join are taken out and merged in together, at the end of the step
+    // or when the list is next read: a stack's pieces leaving at once, or a stage's fill coming
+    // into play, made one shift of the whole list each.
     int _leaving;
+    readonly List<MeshRenderer> _joining = new(256);
+    long[] _joiningKeys = new long[256];
 
     /// <summary>Changes whenever a renderer joins or leaves the list.</summary>
     public int Version { get; private set; }
@@ -47,14 +50,23 @@ public sealed class RendererList
             Version++;
             return;
         }
+        if (r._joining) return;
         int at = Search(r.CreationNumber);
         if (at >= 0) return;
-        _items.Insert(~at, r);
+        r._joining = true;
+        _joining.Add(r);
         Version++;
     }
 
     internal void Remove(MeshRenderer r)
     {
+        if (r._joining)
+        {
+            // Gone again before it was merged in: it never joined.
+            r._joining = false;
+            Version++;
+            return;
+        }
         if (r._leaving) return;
         int at = Search(r.CreationNumber);
         if (at < 0) return;
@@ -66,7 +78,12 @@ public sealed class RendererList
     /// <summary>Takes out the renderers that left, in one pass keeping the order of the rest.</summary>
     internal void Flush()
     {
-        if (_leaving == 0) return;
+        if (_leaving > 0) TakeOutLeaving();
+        if (_joining.Count > 0) MergeJoining();
+    }
+
+    void TakeOutLeaving()
+    {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
         int kept = 0;
         for (int i = 0; i < span.Length; i++)
@@ -83,6 +100,38 @@ public sealed class RendererList
         span[kept..].Clear();
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(_items, kept);
         _leaving = 0;
+    }
+
+    // The joining renderers still flagged, in creation order, merged into the list from its end.
+    void MergeJoining()
+    {
+        int n = 0;
+        for (int i = 0; i < _joining.Count; i++)
+        {
+            var r = _joining[i];
+            if (!r._joining) continue;
+            r._joining = false;
+            _joining[n++] = r;
+        }
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_joining, n);
+        if (n == 0) return;
+        if (_joiningKeys.Length < n) _joiningKeys = new long[Math.Max(n, _joiningKeys.Length * 2)];
+        var add = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_joining);
+        var keys = _joiningKeys.AsSpan(0, n);
+        for (int i = 0; i < n; i++) keys[i] = add[i].CreationNumber;
+        keys.Sort(add);
+
+        int old = _items.Count;
+        if (_items.Capacity < old + n) _items.Capacity = Math.Max(old + n, _items.Capacity * 2);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_items, old + n);
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        int a = old - 1, b = n - 1;
+        for (int w = old + n - 1; b >= 0; w--)
+        {
+            if (a >= 0 && items[a].CreationNumber > keys[b]) items[w] = items[a--];
+            else items[w] = add[b--];
+        }
+        _joining.Clear();
     }
 
     /// <summary>Where a creation number stands in the list, or the complement of where it would go.</summary>

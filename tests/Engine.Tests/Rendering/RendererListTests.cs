@@ -10,11 +10,16 @@ public class RendererListTests
 {
     static List<MeshRenderer> Listed(World w) => w.Renderers.Items.Where(r => r.IsAlive).ToList();
 
+    // Read after every change, or only after each step, so that joins and leaves pile up between
+    // reads (the list takes them in and out together).
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void The_list_agrees_with_a_scene_query_through_adds_moves_deactivations_destroys_and_pool_takes(int seed)
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    [InlineData(5, false)]
+    [InlineData(6, false)]
+    public void The_list_agrees_with_a_scene_query_through_adds_moves_deactivations_destroys_and_pool_takes(int seed, bool readEveryChange)
     {
         var host = new HeadlessHost();
         var w = host.World;
@@ -63,7 +68,8 @@ public class RendererListTests
                     break;
                 default: host.Step(); break;
             }
-            Assert.True(w.FindAll<MeshRenderer>().SequenceEqual(Listed(w)), $"step {step} (op {op})");
+            if (readEveryChange || op > 6)
+                Assert.True(w.FindAll<MeshRenderer>().SequenceEqual(Listed(w)), $"step {step} (op {op})");
         }
     }
 
