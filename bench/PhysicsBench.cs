@@ -14,7 +14,7 @@ public sealed class PhysicsBench : IBenchmark
 
     const float Dt = 1f / 60f;
 
-    sealed class Stage
+    internal sealed class Stage
     {
         public readonly World World = new(seed: 1);
         public readonly List<CharacterController> Characters = new();
@@ -119,9 +119,17 @@ public sealed class PhysicsBench : IBenchmark
         }
     }
 
-    /// <summary>Seconds per step of a stage with eye triggers on its characters.</summary>
-    internal static double MeasureScaled(int pieces, int characters, double seconds, out long bytesPerStep)
-        => Measure(new Stage(true, pieces, characters, eyes: true), warmUp: 120, seconds, out bytesPerStep);
+    /// <summary>A stage with eye triggers on its characters, stepped through a warm-up.</summary>
+    internal static Stage ScaledStage(int pieces, int characters)
+    {
+        var stage = new Stage(true, pieces, characters, eyes: true);
+        for (int i = 0; i < 120; i++) stage.Step();
+        return stage;
+    }
+
+    /// <summary>Seconds per step of <paramref name="stage"/> over about <paramref name="seconds"/> of stepping.</summary>
+    internal static double MeasureSteps(Stage stage, double seconds, out long bytesPerStep)
+        => Measure(stage, warmUp: 0, seconds, out bytesPerStep);
 
     public string Run(bool quick)
     {
@@ -169,103 +177,23 @@ public sealed class PhysicsScalingBench : IBenchmark
     public string Run(bool quick)
     {
         int[] sizes = { 250, 1000, 4000 };
-        var perStep = new double[sizes.Length];
+        var stages = sizes.Select(n => PhysicsBench.ScaledStage(n, n / 125)).ToArray();
+        var samples = sizes.Select(_ => new List<double>()).ToArray();
         var bytes = new long[sizes.Length];
-        int repeats = quick ? 1 : 3;
-        for (int i = 0; i < sizes.Length; i++)
-        {
-            // The median of a few runs: the machine is shared.
-            var runs = new double[repeats];
-            for (int r = 0; r < repeats; r++)
-                runs[r] = PhysicsBench.MeasureScaled(sizes[i], sizes[i] / 125, quick ? 0.7 : 2.0, out bytes[i]);
-            Array.Sort(runs);
-            perStep[i] = runs[repeats / 2];
-        }
+        // The sizes take turns in short runs, and each gives the median of its runs: on a shared
+        // machine the load changes over the seconds a run takes, and measuring one size after the
+        // other put those changes into the ratios (3x to 7x from one run to the next).
+        int rounds = quick ? 3 : 9;
+        for (int r = 0; r < rounds; r++)
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                samples[i].Add(PhysicsBench.MeasureSteps(stages[i], quick ? 0.25 : 0.6, out long b));
+                bytes[i] = Math.Max(bytes[i], b);
+            }
+        var perStep = samples.Select(list => list.OrderBy(x => x).ElementAt(list.Count / 2)).ToArray();
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{sizes[0]}: {perStep[0] * 1e6:0.0} us/step, {sizes[1]}: {perStep[1] * 1e6:0.0} us/step ({perStep[1] / perStep[0]:0.00}x), "
             + $"{sizes[2]}: {perStep[2] * 1e6:0.0} us/step ({perStep[2] / perStep[1]:0.00}x) (goal each <= 4.5x); "
             + $"allocated {bytes.Max()} B/step at most (goal 0)");
-    }
-}
-
-/// <summary>
-/// A bump or a gate throwing a stack: 40 pieces (each a pick-up trigger and a solid box) thrown
-/// off at once over a floor strewn with 300 lying pieces, stepped for 5 s while they fly, land and
-/// settle. Gives the mean and the worst step (the median of three throws).
-/// </summary>
-public sealed class PhysicsThrowBench : IBenchmark
-{
-    public string Name => "PhysicsThrow";
-
-    const float Dt = 1f / 60f;
-
-    public string Run(bool quick)
-    {
-        int throws = quick ? 3 : 7;
-        var mean = new double[throws];
-        var worst = new double[throws];
-        long bytes = 0;
-        for (int i = 0; i < throws; i++) (mean[i], worst[i]) = Throw(seed: 3 + i, ref bytes);
-        Array.Sort(mean);
-        Array.Sort(worst);
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"40 thrown pieces: {mean[throws / 2] * 1e3:0.000} ms/step mean, worst step {worst[throws / 2] * 1e3:0.00} ms "
-            + $"(medians of {throws} throws); allocated {bytes / throws} B a throw after it starts");
-    }
-
-    static (double mean, double worst) Throw(int seed, ref long bytes)
-    {
-        var world = new World(seed);
-        var floor = world.CreateEntity("Floor");
-        floor.Transform.Position = new Vec3(0, -0.1f, 20f);
-        floor.AddComponent<BoxCollider>().Size = new Vec3(14f, 0.2f, 60f);
-        for (int i = 0; i < 300; i++)
-        {
-            var lying = world.CreateEntity($"Lying{i}");
-            lying.Transform.Position = new Vec3(i % 10 - 4.5f, 0.15f, i / 10 + 0.5f);
-            var pickup = lying.AddComponent<BoxCollider>();
-            pickup.IsTrigger = true;
-            pickup.Size = new Vec3(0.5f, 0.3f, 0.7f);
-            lying.AddComponent<Rigidbody>().IsKinematic = true;
-        }
-        var bodies = new List<Rigidbody>();
-        for (int i = 0; i < 40; i++)
-        {
-            var piece = world.CreateEntity($"Thrown{i}");
-            piece.Transform.Position = new Vec3(0f, 0.3f + i * 0.3f, 10f);
-            var pickup = piece.AddComponent<BoxCollider>();
-            pickup.IsTrigger = true;
-            pickup.Size = new Vec3(0.5f, 0.3f, 0.7f);
-            piece.AddComponent<BoxCollider>().Size = new Vec3(0.4f, 0.25f, 0.6f);
-            var rb = piece.AddComponent<Rigidbody>();
-            rb.IsKinematic = true;
-            bodies.Add(rb);
-        }
-        for (int i = 0; i < 10; i++) world.Step(Dt);
-        // As the game's level load does.
-        world.Physics.ReserveGrid();
-
-        // Thrown as the game throws a knocked piece: a random impulse of 4-8 and a spin.
-        var random = new RandomSource(seed);
-        foreach (var rb in bodies)
-        {
-            rb.IsKinematic = false;
-            rb.AddForce(random.OnUnitSphere() * random.Range(4f, 8f), ForceMode.Impulse);
-            rb.AddTorque(random.InsideUnitSphere() * random.Range(1f, 10f), ForceMode.Force);
-        }
-        var sw = new Stopwatch();
-        double total = 0, worst = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
-        {
-            sw.Restart();
-            world.Step(Dt);
-            sw.Stop();
-            double s = sw.Elapsed.TotalSeconds;
-            total += s;
-            worst = Math.Max(worst, s);
-        }
-        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        return (total / 300, worst);
     }
 }
