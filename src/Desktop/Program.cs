@@ -150,7 +150,12 @@ public static class Program
             }
             Options = o;
             // The font and the sound get ready beside the game's loading, not in the window's first frame.
-            if (!o.Headless) StartupWarmUp.Begin(Path.GetFullPath(o.ContentDir ?? ContentLibrary.DefaultRoot));
+            if (!o.Headless)
+            {
+                StartupWarmUp.Begin(Path.GetFullPath(o.ContentDir ?? ContentLibrary.DefaultRoot));
+                // Content's setters compile once the first frame is up (StartupWarmUp.FirstFrameShown).
+                ContentLibrary.HoldSetterCompiles();
+            }
 
             // Taking Ctrl+C sets up the console and its signals, several milliseconds: done beside the loading.
             var cancelKey = Task.Run(static () => Console.CancelKeyPress += (_, e) =>

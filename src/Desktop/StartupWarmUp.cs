@@ -76,6 +76,7 @@ static class StartupWarmUp
     {
         s_rasterising?.Continue();
         s_rasterising = null;
+        Engine.ContentLibrary.CompileHeldSetters();
     }
 
     /// <summary>Lets go of whatever was begun and not taken (the run ended before its window did).</summary>

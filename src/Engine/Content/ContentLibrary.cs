@@ -87,6 +87,17 @@ public sealed class ContentLibrary : IContentProvider
         using var doc = JsonDocument.Parse("{\"entity\": {\"components\": [1.5, true, \"x\"]}}", JsonOptions);
     }
 
+    /// <summary>
+    /// Holds back compiling the setters content uses (each a fraction of a millisecond of the
+    /// just-in-time compiler, over a hundred for a level) until <see cref="CompileHeldSetters"/>;
+    /// meanwhile reflection sets those members, a little slower. A window calls it while it starts,
+    /// when the processor is better spent on the first picture.
+    /// </summary>
+    public static void HoldSetterCompiles() => ContentMember.HoldCompiles();
+
+    /// <summary>Compiles, on the thread pool, the setters held back since <see cref="HoldSetterCompiles"/>, and holds no more.</summary>
+    public static void CompileHeldSetters() => ContentMember.CompileHeld();
+
     /// <summary>A library over <paramref name="root"/>, or over <see cref="DefaultRoot"/> when it is null or empty.</summary>
     public static ContentLibrary Open(string? root = null) => new(string.IsNullOrEmpty(root) ? DefaultRoot : root);
 

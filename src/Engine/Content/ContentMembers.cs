@@ -70,8 +70,30 @@ internal sealed class ContentMember
             return ready;
         }
         if (Interlocked.Exchange(ref _compileQueued, 1) == 0)
-            ThreadPool.UnsafeQueueUserWorkItem(static m => m.CompileNow(), this, preferLocal: false);
+        {
+            if (s_holding)
+            {
+                s_held.Enqueue(this);
+                // Released meanwhile: this one may have missed the release's queue.
+                if (!s_holding) CompileHeld();
+            }
+            else ThreadPool.UnsafeQueueUserWorkItem(static m => m.CompileNow(), this, preferLocal: false);
+        }
         return null;
+    }
+
+    static volatile bool s_holding;
+    static readonly ConcurrentQueue<ContentMember> s_held = new();
+
+    /// <summary>Compilations asked for from now on wait for <see cref="CompileHeld"/>; until then those members are set by reflection.</summary>
+    internal static void HoldCompiles() => s_holding = true;
+
+    /// <summary>Queues the held compilations on the thread pool and stops holding.</summary>
+    internal static void CompileHeld()
+    {
+        s_holding = false;
+        while (s_held.TryDequeue(out var m))
+            ThreadPool.UnsafeQueueUserWorkItem(static m => m.CompileNow(), m, preferLocal: false);
     }
 
     /// <summary>Compiles the setter (once per member for the process) and makes it this member's.</summary>

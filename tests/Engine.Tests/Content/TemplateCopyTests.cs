@@ -136,6 +136,28 @@ public class TemplateCopyTests
     }
 
     [Fact]
+    public void Copies_made_while_setter_compiles_are_held_back_set_every_member_and_so_do_copies_after()
+    {
+        using var folder = new ContentFolder(
+            ("Held", """{ "entity": { "components": [ { "type": "CtSetters", "fields": { "Fixed": 7, "Auto": "held", "Checked": 2.5 } } ] } }"""));
+        var lib = folder.Library();
+        var world = new World();
+        ContentLibrary.HoldSetterCompiles();
+        try
+        {
+            for (int copy = 0; copy < 2; copy++)
+            {
+                var s = world.Instantiate(lib.LoadTemplate("Held")).GetComponent<CtSetters>()!;
+                Assert.Equal((7, "held", 2.5f), (s.Fixed, s.Auto, s.Checked));
+            }
+        }
+        finally { ContentLibrary.CompileHeldSetters(); }
+        Thread.Sleep(200);
+        var after = world.Instantiate(lib.LoadTemplate("Held")).GetComponent<CtSetters>()!;
+        Assert.Equal((7, "held", 2.5f), (after.Fixed, after.Auto, after.Checked));
+    }
+
+    [Fact]
     public void After_a_release_a_template_no_longer_holds_the_assets_its_copies_used()
     {
         using var folder = RigFolder();
