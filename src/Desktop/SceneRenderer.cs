@@ -510,14 +510,28 @@ void main() {
     /// blend has long caught up.
     /// </summary>
     Matrix4x4 WorldMatrix(Engine.Transform t)
-        => Matrix4x4.CreateScale(ToNumerics(t.LossyScale))
-         * Matrix4x4.CreateFromQuaternion((_poses?.Rotation(t) ?? t.Rotation).ToNumerics())
-         * Matrix4x4.CreateTranslation(ToNumerics(_poses?.Position(t) ?? t.Position));
+    {
+        Pose(t, out Vec3 position, out Quat rotation);
+        var m = Matrix4x4.CreateFromQuaternion(rotation.ToNumerics());
+        // Scale then rotate then move, written out: the rows are the rotation's axes scaled.
+        var s = t.LossyScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        return m;
+    }
+
+    void Pose(Engine.Transform t, out Vec3 position, out Quat rotation)
+    {
+        if (_poses != null) _poses.Pose(t, out position, out rotation);
+        else { position = t.Position; rotation = t.Rotation; }
+    }
 
     void CameraPose(Engine.Transform t, out Vector3 position, out Vector3 forward, out Vector3 up)
     {
-        Quat rotation = _poses?.Rotation(t) ?? t.Rotation;
-        position = ToNumerics(_poses?.Position(t) ?? t.Position);
+        Pose(t, out Vec3 at, out Quat rotation);
+        position = ToNumerics(at);
         forward = ToNumerics(rotation * Vec3.Forward);
         up = ToNumerics(rotation * Vec3.Up);
     }

@@ -46,6 +46,20 @@ public sealed class PoseInterpolation
         _before[t] = (t.Position, t.Rotation);
     }
 
+    /// <summary>
+    /// The world position and rotation to draw <paramref name="t"/> with: the same as
+    /// <see cref="Position"/> and <see cref="Rotation"/>, found with one lookup.
+    /// </summary>
+    public void Pose(Transform t, out Vec3 position, out Quat rotation)
+    {
+        position = t.Position;
+        rotation = t.Rotation;
+        if (Alpha >= 1f || !_before.TryGetValue(t, out var was)) return;
+        if (Vec3.SqrDistance(was.position, position) > JumpDistance * JumpDistance) return;
+        position = Vec3.LerpUnclamped(was.position, position, Alpha);
+        rotation = Quat.Lerp(was.rotation, rotation, Alpha);
+    }
+
     /// <summary>The world position to draw <paramref name="t"/> at.</summary>
     public Vec3 Position(Transform t)
     {
