@@ -171,6 +171,33 @@ public sealed class World
         _destroyQueue.Add(e);
     }
 
+    /// <summary>
+    /// Destroys <paramref name="e"/> as <see cref="Destroy(Entity)"/> does, for many at once:
+    /// it leaves at once (deactivated, so it is not drawn and is out of physics; lookups skip it),
+    /// and its teardown is done over the following frames, a few entities each, so that one frame
+    /// doesn't pay for thousands of components.
+    /// </summary>
+    public void DestroyOverFrames(Entity e)
+    {
+        if (!e.IsAlive) return;
+        e.SetActive(false);
+        // Its disabled phases may have destroyed it already.
+        if (!e.IsAlive) return;
+        MarkDestroyQueued(e.Transform);
+        _laterDestroys.Enqueue(e);
+    }
+
+    // Entities left by DestroyOverFrames, oldest first, and how many of them each frame tears down.
+    readonly Queue<Entity> _laterDestroys = new(256);
+    const int LaterDestroysPerFrame = 12;
+
+    // Hands the oldest waiting entities to this frame's destroys; those left this frame wait, so
+    // the frame that leaves them pays only for their deactivation.
+    void TakeLaterDestroys(int waiting)
+    {
+        for (int n = Math.Min(waiting, LaterDestroysPerFrame); n > 0; n--) _destroyQueue.Add(_laterDestroys.Dequeue());
+    }
+
     /// <summary>Queues an already marked entity on its own (it left the subtree it was marked with).</summary>
     internal void QueueDestroy(Entity e)
     {
@@ -331,6 +358,7 @@ public sealed class World
     /// <summary>Steps one frame with the given delta (clamped to <see cref="TimeState.MaxDeltaTime"/>).</summary>
     public void Step(float deltaTime)
     {
+        int laterDestroys = _laterDestroys.Count;
         MakeCurrent();
         float dt = Mathf.Clamp(deltaTime, 0f, Time.MaxDeltaTime);
         Time.DeltaTime = dt;
@@ -372,6 +400,7 @@ public sealed class World
         }
 
         // 7. destroys, scene load
+        TakeLaterDestroys(laterDestroys);
         CompleteDestroys();
         Scenes.CompletePendingLoad();
         CompleteDestroys();

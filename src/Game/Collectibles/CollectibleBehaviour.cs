@@ -107,6 +107,16 @@ public sealed class CollectibleBehaviour : Component
         Entity.Destroy();
     }
 
+    /// <summary>
+    /// As <see cref="CollectibleDestroy"/>, for a whole stack at once: the piece vanishes now and is
+    /// torn down over the next frames.
+    /// </summary>
+    public void CollectibleDestroyOverFrames()
+    {
+        OnCollectibleDestroy.Raise();
+        World.DestroyOverFrames(Entity);
+    }
+
     /// <summary>The piece leaves its stack and stays where it is, inert: no collisions, never collectible again.</summary>
     public void CollectibleLeftOnStage()
     {

@@ -23,6 +23,54 @@ public class DestructionTests
         Assert.DoesNotContain(b.Entity, host.World.Roots);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the carrier itself is destroyed while its pieces wait
+    public void Destroy_over_frames_leaves_at_once_and_tears_down_a_few_entities_a_frame(bool carrierDestroyed)
+    {
+        var host = new HeadlessHost();
+        var w = host.World;
+        var journal = new List<string>();
+        var carrier = w.CreateEntity("carrier");
+        var pieces = new List<Entity>();
+        for (int i = 0; i < 30; i++)
+        {
+            var piece = w.CreateEntity("p" + i, carrier.Transform);
+            piece.AddComponent<Recorder>().Journal = journal;
+            w.CreateEntity("look" + i, piece.Transform).AddComponent<Recorder>().Journal = journal;
+            pieces.Add(piece);
+        }
+        var leaver = w.CreateEntity("leaver").AddComponent<Recorder>();
+        host.Step();
+        journal.Clear();
+        leaver.OnFrameHook = self =>
+        {
+            foreach (var p in pieces) w.DestroyOverFrames(p);
+            self.OnFrameHook = null;
+        };
+
+        host.Step();
+        // Gone from the scene in the frame that leaves them, torn down only in later frames.
+        Assert.All(pieces, p => Assert.False(p.IsAlive));
+        Assert.All(pieces, p => Assert.False(p.ActiveInHierarchy));
+        Assert.Equal(60, journal.Count(j => j.EndsWith(":disabled", StringComparison.Ordinal)));
+        Assert.DoesNotContain(journal, j => j.EndsWith(":destroyed", StringComparison.Ordinal));
+        Assert.Single(w.FindAll<Recorder>());
+
+        if (carrierDestroyed) carrier.Destroy();
+        int before = 0;
+        for (int frame = 0; frame < 10; frame++)
+        {
+            host.Step();
+            int destroyed = journal.Count(j => j.EndsWith(":destroyed", StringComparison.Ordinal));
+            Assert.True(carrierDestroyed || destroyed - before <= 2 * 12, $"{destroyed - before} torn down in one frame");
+            before = destroyed;
+        }
+        Assert.Equal(60, before);
+        Assert.Equal(60, journal.Count(j => j.EndsWith(":disabled", StringComparison.Ordinal)));
+        if (!carrierDestroyed) Assert.Empty(carrier.Transform.Children);
+    }
+
     [Fact]
     public void Destroying_a_parent_destroys_its_children_and_detaches_it()
     {

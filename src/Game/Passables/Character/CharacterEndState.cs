@@ -91,7 +91,7 @@ public class CharacterEndState : Component, ICharacterFallEnd
         for (int left = carried.Count; left > 0 && carried.Count > 0; left--)
         {
             var heel = carried[0];
-            heel.CollectibleDestroy();
+            heel.CollectibleDestroyOverFrames();
             _collectibleHandler.OnDestroyCollectible(heel);
         }
     }
