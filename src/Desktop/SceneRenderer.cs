@@ -236,9 +236,9 @@ void main() {
         Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
-        // Start the driver on the scene now: a software rasteriser fills it on its own threads
-        // while the interface is drawn (about 0.7 ms of a frame here), not after the swap asks.
-        GlDriver.Flush();
+        // No second hand-off here: the shadows, glass and interface go to the driver with the
+        // swap. Handing them over apart, as well as the solid scene, cost a software rasteriser
+        // about half a millisecond a frame more (measured frame by frame, in turns, in one run).
     }
 
     /// <summary>
