@@ -11,6 +11,8 @@ public sealed class Entity
     internal bool _activeInHierarchy;
     internal bool _pending;          // under construction: phases wait until the tree is committed
     internal bool _destroyQueued, _destroyed;
+    // Routines in the world's list whose owner is one of this entity's components.
+    internal int _routinesListed;
     internal EntityTemplate? _pooledFrom;   // set on copies a TemplatePools stock made
 
     /// <summary>The world that owns the entity.</summary>

@@ -245,6 +245,7 @@ public sealed class RoutineScheduler
         h._stack.Push(routine);
         h._listed = true;
         owner._routinesListed++;
+        owner.Entity._routinesListed++;
         _running.Add(h);
         Advance(h);
         return h;
@@ -286,6 +287,8 @@ public sealed class RoutineScheduler
 
     internal void StopAllOnEntity(Entity e)
     {
+        // A deactivated stack of pieces is hundreds of entities, nearly all without routines.
+        if (e._routinesListed == 0) return;
         for (int i = 0; i < _running.Count; i++)
             if (_running[i]._owner.Entity == e) Stop(_running[i]);
     }
@@ -315,6 +318,7 @@ public sealed class RoutineScheduler
             }
             h._listed = false;
             h._owner._routinesListed--;
+            h._owner.Entity._routinesListed--;
             if (h._pooled) Free(h);
         }
         if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
