@@ -80,9 +80,23 @@ public sealed partial class Physics
             foreach (var list in chunk.Cells) if (list != null) Widen(list);
         while (_freeLists.Count < wantLists) _freeLists.Push(new CellList { Items = new int[ReservedCellRoom] });
         while (_freeChunks.Count < wantChunks) _freeChunks.Push(new Chunk());
+        while (_spareCellRoom.Count < SpareCellRooms) _spareCellRoom.Push(new int[SpareCellRoomSize]);
     }
 
     const int ReservedCellRoom = 32;
+
+    // Room for the few cells that fill past the reserve (a character's whole stack in one cell):
+    // such a list takes one of these, made at load, instead of growing its own mid-race.
+    readonly Stack<int[]> _spareCellRoom = new(SpareCellRooms);
+    const int SpareCellRooms = 64, SpareCellRoomSize = 256;
+
+    void MakeRoom(CellList list)
+    {
+        if (list.Count < list.Items.Length || _spareCellRoom.Count == 0 || _spareCellRoom.Peek().Length <= list.Count) return;
+        var room = _spareCellRoom.Pop();
+        Array.Copy(list.Items, room, list.Count);
+        list.Items = room;
+    }
 
     static void Widen(CellList list)
     {
@@ -158,6 +172,7 @@ public sealed partial class Physics
                     list = _freeLists.Count > 0 ? _freeLists.Pop() : new CellList();
                     chunk.Used++;
                 }
+                MakeRoom(list);
                 list.Add(c._slot);
             }
     }

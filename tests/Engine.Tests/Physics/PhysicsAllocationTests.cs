@@ -67,6 +67,30 @@ public class PhysicsAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>Bytes allocated by the step that brings 100 pieces, spread out at load, into one cell.</summary>
+    static long GatheringIntoOneCell()
+    {
+        var f = new PhysicsFixture();
+        f.Floor(size: 60f);
+        var pieces = new List<BoxCollider>();
+        for (int i = 0; i < 100; i++)
+            pieces.Add(f.Box($"Piece{i}", new Vec3(i % 10 * 3f - 15f, 0.3f, i / 10 * 3f - 15f), new Vec3(0.2f, 0.2f, 0.2f), trigger: true));
+        f.Step();
+        f.Physics.ReserveGrid();
+        f.Step();
+        for (int i = 0; i < pieces.Count; i++) pieces[i].Transform.Position = new Vec3(0.5f, 0.3f + i * 0.01f, 0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_whole_stack_moving_into_one_cell_allocates_nothing()
+    {
+        GatheringIntoOneCell(); // the code is compiled on this thread once, not in the measured step
+        Assert.Equal(0, GatheringIntoOneCell());
+    }
+
     [Fact]
     public void A_character_and_its_view_running_into_new_places_allocate_nothing()
     {
