@@ -4,8 +4,8 @@ namespace Engine.Tests.Hosting;
 
 public class PoseInterpolationTests
 {
-    [Fact]
-    public void Drawn_poses_blend_from_before_the_last_step_and_jumps_are_not_swept()
+    /// <summary>Two drawn entities at the origin, their poses captured before a step.</summary>
+    static (World world, Entity walker, Entity jumper, PoseInterpolation poses) CapturedPair()
     {
         var world = new World();
         var walker = world.CreateEntity("Walker");
@@ -14,6 +14,13 @@ public class PoseInterpolationTests
         jumper.AddComponent<MeshRenderer>();
         var poses = new PoseInterpolation();
         poses.Capture(world);
+        return (world, walker, jumper, poses);
+    }
+
+    [Fact]
+    public void Drawn_poses_blend_from_before_the_last_step_and_jumps_are_not_swept()
+    {
+        var (world, walker, jumper, poses) = CapturedPair();
 
         walker.Transform.Position = new Vec3(0, 0, 1);
         walker.Transform.Rotation = Quat.Euler(0, 90, 0);
@@ -40,13 +47,7 @@ public class PoseInterpolationTests
     public void A_pose_read_at_once_is_the_position_and_rotation_read_apart(float alpha)
     {
         // The window reads both with one lookup; a walker, a jumper and one made after the capture.
-        var world = new World();
-        var walker = world.CreateEntity("Walker");
-        walker.AddComponent<MeshRenderer>();
-        var jumper = world.CreateEntity("Jumper");
-        jumper.AddComponent<MeshRenderer>();
-        var poses = new PoseInterpolation();
-        poses.Capture(world);
+        var (world, walker, jumper, poses) = CapturedPair();
         walker.Transform.SetPositionAndRotation(new Vec3(0.5f, 0, 1), Quat.Euler(0, 60, 0));
         jumper.Transform.SetPositionAndRotation(new Vec3(0, 0, 40), Quat.Euler(0, 30, 0));
         var late = world.CreateEntity("Late");

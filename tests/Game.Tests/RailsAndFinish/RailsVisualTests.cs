@@ -34,6 +34,17 @@ public sealed class RailsVisualTests
 
     static Vec3 World(Transform space, Vec3 local) => space.TransformPoint(local);
 
+    /// <summary>A shipped arena built from its template, loaded without errors.</summary>
+    static World LoadArena(string arena)
+    {
+        var world = new World(1);
+        var library = new ContentLibrary(GameSession.DefaultContentDir);
+        library.Attach(world);
+        world.Instantiate(library.LoadTemplate(ArenaSpawnerBase.ArenaFolder + arena));
+        Assert.Equal(0, world.Log.CountOf(LogLevel.Error));
+        return world;
+    }
+
     /// <summary>Distance from p to the nearest bar centre line: the path moved sideways and down, reaching past both ends.</summary>
     static float DistanceToBarLines(SplinePath path, Vec3 p, float gauge, float drop, float overhang)
     {
@@ -127,11 +138,7 @@ public sealed class RailsVisualTests
     [InlineData("Arena3")]
     public void Shipped_rails_carry_their_bars_where_a_riders_stack_slides_and_posts_down_to_the_floor(string arena)
     {
-        var world = new World(1);
-        var library = new ContentLibrary(GameSession.DefaultContentDir);
-        library.Attach(world);
-        world.Instantiate(library.LoadTemplate(ArenaSpawnerBase.ArenaFolder + arena));
-        Assert.Equal(0, world.Log.CountOf(LogLevel.Error));
+        var world = LoadArena(arena);
         var rails = world.FindAll<Rails>();
         Assert.NotEmpty(rails);
         foreach (var r in rails)
@@ -157,11 +164,7 @@ public sealed class RailsVisualTests
     [InlineData("Arena5")]
     public void Shipped_rails_start_clear_of_the_wall_before_them(string arena)
     {
-        var world = new World(1);
-        var library = new ContentLibrary(GameSession.DefaultContentDir);
-        library.Attach(world);
-        world.Instantiate(library.LoadTemplate(ArenaSpawnerBase.ArenaFolder + arena));
-        Assert.Equal(0, world.Log.CountOf(LogLevel.Error));
+        var world = LoadArena(arena);
         foreach (var r in world.FindAll<Rails>())
         {
             var wall = r.Transform.Find("Wall")!.Entity.GetComponent<Engine.Collider>()!.Bounds;
