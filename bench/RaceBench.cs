@@ -95,6 +95,11 @@ public sealed class RaceBench : IBenchmark
         long bytes = 0;
         int allocating = 0;
         var one = new Stopwatch();
+        // HEELRACE_BENCH_TRACE=1 lists the slowest frames on stderr, with what the runtime did in them.
+        var trace = Environment.GetEnvironmentVariable("HEELRACE_BENCH_TRACE") == "1"
+            ? new List<(int Frame, double Ms, long Bytes, long Jit, int Gc)>(maxFrames) : null;
+        long jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+        int gcBefore = GC.CollectionCount(0);
         while (report.Outcome == null && frameMs.Count < maxFrames)
         {
             var input = bot.Next(world);
@@ -107,7 +112,18 @@ public sealed class RaceBench : IBenchmark
             bytes += b;
             if (b != 0) allocating++;
             frameMs.Add(one.Elapsed.TotalMilliseconds);
+            if (trace != null)
+            {
+                long jit = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+                int gcs = GC.CollectionCount(0);
+                trace.Add((frameMs.Count - 1, one.Elapsed.TotalMilliseconds, b, jit - jitBefore, gcs - gcBefore));
+                jitBefore = jit; gcBefore = gcs;
+            }
         }
+        if (trace != null)
+            foreach (var t in trace.OrderByDescending(t => t.Ms).Take(12))
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  frame {t.Frame,5} {t.Ms,7:0.000} ms {t.Bytes,6} B jit+{t.Jit} gc+{t.Gc}"));
         double total = frameMs.Sum();
         var sorted = frameMs.OrderBy(x => x).ToArray();
         return new RaceFigures
