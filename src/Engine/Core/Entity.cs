@@ -24,7 +24,18 @@ public sealed class Entity
     /// <summary>Free label for authoring; the engine gives it no meaning.</summary>
     public string Tag { get; set; } = "";
     /// <summary>Physics layer index (see <see cref="Physics.LayerIndex"/>).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // Its colliders meet other layers now: physics re-reads them at the next step.
+            if (Transform._physicsColliders > 0) World.Physics.ColliderSettingsChanged(this);
+        }
+    }
+    int _layer;
     /// <summary>Kept across scene loads.</summary>
     public bool IsPersistent { get; internal set; }
 

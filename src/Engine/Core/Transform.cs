@@ -17,6 +17,10 @@ public sealed class Transform
 
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
+    // Colliders of this entity taking part in physics, and whether physics has this move on its
+    // list for the next step: physics then re-reads only what moved instead of polling everything.
+    internal int _physicsColliders;
+    internal bool _physicsQueued;
 
     /// <summary>The entity this transform places.</summary>
     public Entity Entity { get; }
@@ -232,6 +236,7 @@ public sealed class Transform
     void MarkDirty()
     {
         Version++;
+        if (_physicsColliders > 0 && !_physicsQueued) Entity.World.Physics.TransformMoved(this);
         // A dirty transform's descendants are dirty too (refreshing a child refreshes its parent first),
         // and none has been observed since, so there is nothing more to mark.
         if (_dirty) return;

@@ -10,9 +10,10 @@ namespace Engine;
 public sealed class CharacterController : Collider
 {
     /// <summary>Capsule height, end to end, in local units.</summary>
-    public float Height = 2f;
+    public float Height { get => _height; set { _height = value; SettingsChanged(); } }
     /// <summary>Capsule radius in local units.</summary>
-    public float Radius = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; SettingsChanged(); } }
+    float _height = 2f, _radius = 0.5f;
     /// <summary>Tallest ledge a move climbs on its own.</summary>
     public float StepOffset = 0.3f;
     /// <summary>Steepest walkable slope in degrees.</summary>

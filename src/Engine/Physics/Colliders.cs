@@ -8,9 +8,17 @@ namespace Engine;
 public abstract class Collider : Component
 {
     /// <summary>Reports overlaps (trigger phases) instead of blocking.</summary>
-    public bool IsTrigger;
+    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; SettingsChanged(); } }
     /// <summary>Shape centre in the entity's local space.</summary>
-    public Vec3 Center;
+    public Vec3 Center { get => _center; set { _center = value; SettingsChanged(); } }
+    bool _isTrigger;
+    Vec3 _center;
+
+    /// <summary>A value the shape or its pairs depend on was set: physics re-reads this collider at its next step.</summary>
+    private protected void SettingsChanged()
+    {
+        if (_slot >= 0) World.Physics.QueueSync(this);
+    }
 
     // Physics-world bookkeeping, owned by Physics.
     internal int _slot = -1;
@@ -58,7 +66,8 @@ public abstract class Collider : Component
 public sealed class BoxCollider : Collider
 {
     /// <summary>Edge lengths in local units.</summary>
-    public Vec3 Size = Vec3.One;
+    public Vec3 Size { get => _size; set { _size = value; SettingsChanged(); } }
+    Vec3 _size = Vec3.One;
 
     internal override Vec3 ShapeParams => Size;
 
@@ -73,7 +82,8 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     /// <summary>Radius in local units.</summary>
-    public float Radius = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; SettingsChanged(); } }
+    float _radius = 0.5f;
 
     internal override Vec3 ShapeParams => new(Radius, 0, 0);
 
@@ -90,11 +100,13 @@ public sealed class SphereCollider : Collider
 public sealed class CapsuleCollider : Collider
 {
     /// <summary>Radius in local units.</summary>
-    public float Radius = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; SettingsChanged(); } }
     /// <summary>Height end to end in local units, along <see cref="Direction"/>.</summary>
-    public float Height = 2f;
+    public float Height { get => _height; set { _height = value; SettingsChanged(); } }
     /// <summary>Axis of the capsule: 0 x, 1 y, 2 z.</summary>
-    public int Direction = 1;
+    public int Direction { get => _direction; set { _direction = value; SettingsChanged(); } }
+    float _radius = 0.5f, _height = 2f;
+    int _direction = 1;
 
     internal override Vec3 ShapeParams => new(Radius, Height, Direction);
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 // Collider registry, ownership by bodies and controllers, change tracking; the shared state of the step.
@@ -96,6 +98,7 @@ public sealed partial class Physics
         else { slot = _slots.Count; _slots.Add(c); GrowSlotArrays(_slots.Count); }
         c._slot = slot;
         c._inGrid = false;
+        c.Transform._physicsColliders++;
         _slotProcessed[slot] = -1;
         _slotMark[slot] = 0;
         _slotEpoch[slot]++;
@@ -145,6 +148,7 @@ public sealed partial class Physics
         Array.Resize(ref _slotMark, size);
         Array.Resize(ref _slotTravel, size);
         Array.Resize(ref _slotEpoch, size);
+        Array.Resize(ref _slotQueued, size);
         Array.Resize(ref _slotPairs, size);
         Array.Resize(ref _slotPairCount, size);
         Array.Resize(ref _partnerMark, size);
@@ -191,6 +195,7 @@ public sealed partial class Physics
         _slotShape[slot] = default;
         _freeSlots.Add(slot);
         c._slot = -1;
+        c.Transform._physicsColliders--;
         if (c is CharacterController) _ownersDirty = true;
     }
 
@@ -252,6 +257,8 @@ public sealed partial class Physics
         {
             SetOwner(c, owner);
             MarkChanged(c);
+            // Its new owner may detect collisions otherwise: re-read at the next sync.
+            QueueSync(c);
         }
     }
 
@@ -308,14 +315,70 @@ public sealed partial class Physics
         if (support) _wakeRegions.Add(c._shape.Bounds);
     }
 
-    /// <summary>Polls every collider once per step; those that moved or changed are refreshed.</summary>
+    // Colliders to re-read at the next step, by slot: those whose transform moved or whose settings
+    // were set since. The step reads just these instead of polling every collider's object, which on
+    // a large stage of resting pieces was the largest share of a step.
+    readonly List<Transform> _movedTransforms = new(256);
+    readonly List<int> _syncSlots = new(256);
+    bool[] _slotQueued = new bool[64];
+
+    internal void TransformMoved(Transform t)
+    {
+        t._physicsQueued = true;
+        _movedTransforms.Add(t);
+    }
+
+    internal void ColliderSettingsChanged(Entity e)
+    {
+        var comps = e._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c) QueueSync(c);
+    }
+
+    internal void QueueSync(Collider c)
+    {
+        int slot = c._slot;
+        if (slot < 0 || _slotQueued[slot]) return;
+        _slotQueued[slot] = true;
+        _syncSlots.Add(slot);
+    }
+
+    /// <summary>
+    /// Refreshes the colliders that moved or changed since the last step, in slot order as a poll of
+    /// every collider would. Without the broadphase every collider is polled, so the reference the
+    /// tests compare with does not depend on a change having been reported.
+    /// </summary>
     void Sync()
     {
-        for (int i = 0; i < _slots.Count; i++)
+        for (int i = 0; i < _movedTransforms.Count; i++)
         {
-            var c = _slots[i];
-            if (c != null && HasChanged(c)) Refresh(c);
+            var t = _movedTransforms[i];
+            t._physicsQueued = false;
+            ColliderSettingsChanged(t.Entity);
         }
+        _movedTransforms.Clear();
+        if (!UseBroadphase)
+        {
+            for (int i = 0; i < _slots.Count; i++)
+            {
+                var c = _slots[i];
+                if (c != null && HasChanged(c)) Refresh(c);
+            }
+        }
+        else
+        {
+            CollectionsMarshal.AsSpan(_syncSlots).Sort();
+            // A refresh that finds a new owner queues its collider again; by index, so that one is
+            // seen (and found unchanged) before the list is emptied.
+            for (int i = 0; i < _syncSlots.Count; i++)
+            {
+                _slotQueued[_syncSlots[i]] = false;
+                var c = _slots[_syncSlots[i]];
+                if (c != null && HasChanged(c)) Refresh(c);
+            }
+        }
+        foreach (int slot in CollectionsMarshal.AsSpan(_syncSlots)) _slotQueued[slot] = false;
+        _syncSlots.Clear();
     }
 
     void MarkAllChanged() => Array.Fill(_slotChanged, _stepStamp, 0, _slots.Count);

@@ -20,7 +20,18 @@ public sealed class Rigidbody : Component
     /// <summary>Kinematic bodies are moved by their transform only; forces do nothing.</summary>
     public bool IsKinematic;
     /// <summary>With collision detection off the body passes through everything and triggers nothing.</summary>
-    public bool DetectCollisions = true;
+    public bool DetectCollisions
+    {
+        get => _detectCollisions;
+        set
+        {
+            if (_detectCollisions == value) return;
+            _detectCollisions = value;
+            // Its colliders pair differently now: physics re-reads them at its next step.
+            for (int i = 0; i < _colliders.Count; i++) World.Physics.QueueSync(_colliders[i]);
+        }
+    }
+    bool _detectCollisions = true;
     /// <summary>World units per second.</summary>
     public Vec3 Velocity;
     /// <summary>Radians per second about each world axis.</summary>

@@ -413,4 +413,92 @@ public class TriggerTests
         Assert.DoesNotContain("Volume-Still", grid);
         Assert.Equal(Run(false), grid);
     }
+
+    // The step re-reads only the colliders whose transform or settings were reported changed;
+    // without the broadphase it polls every collider. Each change, made at step 10 and undone at
+    // step 20, must give the same events and ray hits both ways (a change not reported would
+    // leave the grid run with the old pose or settings).
+    [Theory]
+    [InlineData("parent moves", "Volume-Piece")]
+    [InlineData("grandparent moves", "Volume-Piece")]
+    [InlineData("grandparent scales", "Volume-Piece")]
+    [InlineData("teleport", "Volume-Piece")]
+    [InlineData("reparent", "Volume-Piece")]
+    [InlineData("reparent under a body", "Zone+Piece")]
+    [InlineData("body added above", "Zone+Piece")]
+    [InlineData("layer", "Volume-Piece")]
+    [InlineData("centre", "Volume-Piece")]
+    [InlineData("size", "z 40 hit Piece")]
+    [InlineData("trigger flag", "Volume-Piece")]
+    [InlineData("detect collisions", "Volume-Piece")]
+    [InlineData("deactivate", "Volume-Piece")]
+    [InlineData("disable, move, enable", "Volume-Piece")]
+    public void Reported_changes_give_what_polling_every_collider_gives(string change, string expected)
+    {
+        List<string> Run(bool broadphase)
+        {
+            var f = new PhysicsFixture();
+            f.Physics.UseBroadphase = broadphase;
+            int ghost = f.Physics.LayerIndex("Ghost");
+            f.Physics.SetLayerCollision(ghost, 0, false);
+            var volume = f.Box("Volume", Vec3.Zero, new Vec3(4f, 4f, 4f), trigger: true, log: true);
+            var volumeBody = f.Kinematic(volume);
+            // A static trigger the piece meets only while a body above it makes it dynamic.
+            f.Box("Zone", new Vec3(1f, 0f, 0f), new Vec3(1f, 1f, 1f), trigger: true, log: true);
+            var far = f.Entity("Far", new Vec3(30f, 0f, 0f));
+            var carrier = f.Entity("Carrier", new Vec3(1f, 0f, 0f));
+            var root = f.Entity("Base", Vec3.Zero);
+            var holder = f.Entity("Holder", Vec3.Zero, parent: root);
+            var piece = f.Box("Piece", new Vec3(1f, 0f, 0f), new Vec3(0.5f, 0.5f, 0.5f), log: true, parent: holder);
+            Rigidbody? added = null;
+
+            void Apply(bool undo)
+            {
+                switch (change)
+                {
+                    case "parent moves": holder.Transform.Position = undo ? Vec3.Zero : new Vec3(10f, 0f, 0f); break;
+                    case "grandparent moves": root.Transform.Position = undo ? Vec3.Zero : new Vec3(0f, 0f, 12f); break;
+                    case "grandparent scales": root.Transform.LocalScale = undo ? Vec3.One : new Vec3(10f, 10f, 10f); break;
+                    case "teleport": piece.Transform.Position = undo ? new Vec3(1f, 0f, 0f) : new Vec3(1f, 0f, 500f); break;
+                    case "reparent": piece.Transform.SetParent(undo ? holder.Transform : far.Transform, keepWorldPose: false); break;
+                    case "reparent under a body": piece.Transform.SetParent(undo ? holder.Transform : carrier.Transform, keepWorldPose: true); break;
+                    case "body added above":
+                        if (undo) f.World.Destroy(added!);
+                        else { added = holder.AddComponent<Rigidbody>(); added.IsKinematic = true; }
+                        break;
+                    case "layer": piece.Entity.Layer = undo ? 0 : ghost; break;
+                    case "centre": piece.Center = undo ? Vec3.Zero : new Vec3(0f, 8f, 0f); break;
+                    case "size": piece.Size = undo ? new Vec3(0.5f, 0.5f, 0.5f) : new Vec3(0.5f, 0.5f, 90f); break;
+                    case "trigger flag": volume.IsTrigger = !undo; break;
+                    case "detect collisions": volumeBody.DetectCollisions = undo; break;
+                    case "deactivate": piece.Entity.SetActive(undo); break;
+                    case "disable, move, enable":
+                        piece.Enabled = false;
+                        piece.Transform.Position = undo ? new Vec3(1f, 0f, 0f) : new Vec3(1f, 0f, 40f);
+                        piece.Enabled = true;
+                        break;
+                }
+            }
+
+            if (change == "reparent under a body")
+            {
+                var body = carrier.AddComponent<Rigidbody>();
+                body.IsKinematic = true;
+            }
+            for (int step = 0; step < 30; step++)
+            {
+                if (step == 10) Apply(undo: false);
+                if (step == 20) Apply(undo: true);
+                f.Step();
+                foreach (float z in new[] { 0f, 12f, 500f, 40f })
+                    if (f.Physics.Raycast(new Vec3(1f, 50f, z), Vec3.Down, out var hit, 100f))
+                        f.Log.Add($"{step}: ray at z {z} hit {hit.Collider.Entity.Name}");
+            }
+            return f.Log;
+        }
+
+        var grid = Run(true);
+        Assert.Contains(grid, line => line.Contains(expected));
+        Assert.Equal(Run(false), grid);
+    }
 }
