@@ -82,6 +82,9 @@ public sealed class GameBridge : IDisposable
     public InputFrame NextAutoplay()
         => _autoplay?.Next(World) ?? _bot?.Invoke(World) ?? InputFrame.None;
 
+    /// <summary>The game's race is on: from the start tap to the outcome (never for another world).</summary>
+    public bool Racing => _report != null && Korvo.GameStates.GameStateHandler.GameState == Korvo.GameStates.GameStateHandler.State.InLoop;
+
     public int Level => _report?.Level ?? 0;
     public string Scene => World.Scenes.Active?.Name ?? "";
     public string? Outcome => _report?.Outcome;

@@ -13,7 +13,18 @@ public readonly record struct RunLine(int Level, string Scene, int Frames, strin
 /// What the window measured: whole frames, their drawing part, the wait for the first picture of
 /// the scene (StartupMs) and for the first frame of any kind (FirstFrameMs).
 /// </summary>
-public readonly record struct WindowFigures(double? Fps, double? FrameMs, double? DrawMs, double? DrawCalls, double? Triangles, double? StartupMs, double? Vertices = null, bool? Smoothing = null, double? FirstFrameMs = null);
+public readonly record struct WindowFigures(double? Fps, double? FrameMs, double? DrawMs, double? DrawCalls, double? Triangles, double? StartupMs, double? Vertices = null, bool? Smoothing = null, double? FirstFrameMs = null,
+    RaceFrameBytes? Race = null);
+
+/// <summary>
+/// What the window's race frames (those that began with the race on) allocated on the game's
+/// thread, whole frames from the end of one to the end of the next: input, steps, drawing.
+/// </summary>
+public readonly record struct RaceFrameBytes(int Frames, long Bytes, int AllocatingFrames, long WorstBytes)
+{
+    /// <summary>Bytes per race frame on average; null before any race frame.</summary>
+    public double? PerFrame => Frames == 0 ? null : (double)Bytes / Frames;
+}
 
 /// <summary>
 /// Times and weighs the simulation's frames (the world's step only, not drawing) and, in the
@@ -30,6 +41,9 @@ public sealed class RunFigures
     int _frames, _drawn;
     double? _startupMs, _firstFrameMs;
     bool _sceneShown;
+    long _frameEndBytes;
+    int _raceFrames, _raceAllocating;
+    long _raceBytes, _raceWorst;
 
     public int Frames { get; private set; }
     /// <summary>Whether the window smoothed the scene's edges (see EdgeSmoothing); null headless.</summary>
@@ -52,10 +66,22 @@ public sealed class RunFigures
         _measured++;
     }
 
-    /// <summary>Marks a window frame done; frames are timed end to end, so waits and swaps count.</summary>
-    public void EndFrame()
+    /// <summary>
+    /// Marks a window frame done; frames are timed and weighed end to end, so waits and swaps
+    /// count. <paramref name="racing"/>: the race was on when the frame began.
+    /// </summary>
+    public void EndFrame(bool racing = false)
     {
         long now = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        if (racing && _frames > 0)
+        {
+            long b = bytes - _frameEndBytes;
+            _raceFrames++;
+            _raceBytes += b;
+            if (b != 0) _raceAllocating++;
+            if (b > _raceWorst) _raceWorst = b;
+        }
         // Start-up runs from the process starting to the first frame that shows the scene; frames
         // before it (the boot scene's, with no camera yet) show only the sky.
         if (_startupMs == null && (_firstFrameMs == null || _sceneShown))
@@ -67,6 +93,8 @@ public sealed class RunFigures
         _frames++;
         if (_frames > WarmupFrames) _frameTicks += now - _lastFrameEnd;
         _lastFrameEnd = now;
+        // Read last, so this method's own work falls in the frame before (it allocates nothing).
+        _frameEndBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Times the drawing part of a frame: from the first draw call to the buffers swapped.</summary>
@@ -98,7 +126,8 @@ public sealed class RunFigures
                 _startupMs,
                 _drawn == 0 ? null : (double)_vertices / _drawn,
                 Smoothing,
-                _firstFrameMs);
+                _firstFrameMs,
+                new RaceFrameBytes(_raceFrames, _raceBytes, _raceAllocating, _raceWorst));
         }
     }
 
@@ -147,6 +176,13 @@ public sealed class RunFigures
             if (w.Vertices != null) sb.Append(",\"verticesPerFrame\":").Append(Number(w.Vertices, "0"));
             if (w.FirstFrameMs != null) sb.Append(",\"firstFrameMs\":").Append(Number(w.FirstFrameMs, "0"));
             if (w.Smoothing is bool smooth) sb.Append(",\"smoothing\":").Append(smooth ? "true" : "false");
+            if (w.Race is RaceFrameBytes race)
+            {
+                sb.Append(",\"raceFrames\":").Append(race.Frames.ToString(CultureInfo.InvariantCulture));
+                sb.Append(",\"raceAllocBytesPerFrame\":").Append(Number(race.PerFrame, "0.#"));
+                sb.Append(",\"raceAllocatingFrames\":").Append(race.AllocatingFrames.ToString(CultureInfo.InvariantCulture));
+                sb.Append(",\"raceAllocWorstBytes\":").Append(race.WorstBytes.ToString(CultureInfo.InvariantCulture));
+            }
         }
         return sb.Append('}').ToString();
     }

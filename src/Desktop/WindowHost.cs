@@ -83,6 +83,7 @@ static class WindowHost
                 double seconds = (now - lastFrame) / (double)Stopwatch.Frequency;
                 lastFrame = now;
                 frameRate.Frame(seconds);
+                bool racing = bridge.Racing;
 
                 // What the devices did since the last frame (polled after the last swap).
                 devices.Read(world);
@@ -138,7 +139,7 @@ static class WindowHost
                     if (now > deadline) deadline = now + frameTicks;
                 }
                 Raylib.PollInputEvents();
-                figures.EndFrame();
+                figures.EndFrame(racing);
                 if (!traced && figures.Window.StartupMs != null)
                 {
                     traced = true;
