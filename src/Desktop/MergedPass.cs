@@ -13,7 +13,8 @@ namespace Desktop;
 /// </summary>
 sealed unsafe class MergedPass : IDisposable
 {
-    sealed class Chunk
+    // Kept in an array of values, not as objects: a slab that grows mid-race makes no garbage.
+    struct Chunk
     {
         public RMesh Mesh;
         public int Vertices, Indices;
@@ -22,8 +23,8 @@ sealed unsafe class MergedPass : IDisposable
     }
 
     readonly int _chunkVertices, _chunkIndices;
-    readonly List<Chunk> _chunks = new();
-    int _current;
+    Chunk[] _chunks = new Chunk[8];
+    int _count, _current;
 
     /// <param name="chunkVertices">
     /// Vertices per buffer (at most 65,536: indices are 16-bit); a shape too big for one gets a
@@ -39,11 +40,11 @@ sealed unsafe class MergedPass : IDisposable
     public int Triangles { get; private set; }
     public int Vertices { get; private set; }
     /// <summary>Whether anything was added since <see cref="Begin"/>.</summary>
-    public bool IsEmpty => _current == 0 && (_chunks.Count == 0 || _chunks[0].Indices == 0);
+    public bool IsEmpty => _current == 0 && (_count == 0 || _chunks[0].Indices == 0);
 
     public void Begin()
     {
-        for (int i = 0; i < _chunks.Count; i++) { _chunks[i].Vertices = 0; _chunks[i].Indices = 0; _chunks[i].Sent = false; }
+        for (int i = 0; i < _count; i++) { _chunks[i].Vertices = 0; _chunks[i].Indices = 0; _chunks[i].Sent = false; }
         _current = 0;
     }
 
@@ -56,7 +57,7 @@ sealed unsafe class MergedPass : IDisposable
         if (shape.VertexCount > ushort.MaxValue + 1) return;
         // A mirroring matrix turns the triangles inside out; turn them back so culling keeps the outside.
         if (Determinant3(m) < 0f) reversed = !reversed;
-        var chunk = Room(shape.VertexCount, shape.IndexCount);
+        ref var chunk = ref Room(shape.VertexCount, shape.IndexCount);
         ref var mesh = ref chunk.Mesh;
         int v = chunk.Vertices;
         shape.AppendTransformed(m,
@@ -76,18 +77,22 @@ sealed unsafe class MergedPass : IDisposable
          - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
          + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
-    Chunk Room(int vertices, int indices)
+    ref Chunk Room(int vertices, int indices)
     {
         while (true)
         {
-            if (_current == _chunks.Count) _chunks.Add(NewChunk(Math.Max(_chunkVertices, vertices), Math.Max(_chunkIndices, indices)));
-            var c = _chunks[_current];
-            if (c.Vertices + vertices <= c.VertexRoom && c.Indices + indices <= c.IndexRoom) return c;
+            if (_current == _count)
+            {
+                if (_count == _chunks.Length) Array.Resize(ref _chunks, _count * 2);
+                _chunks[_count++] = NewChunk(Math.Max(_chunkVertices, vertices), Math.Max(_chunkIndices, indices));
+            }
+            ref var c = ref _chunks[_current];
+            if (c.Vertices + vertices <= c.VertexRoom && c.Indices + indices <= c.IndexRoom) return ref c;
             // A buffer kept from an earlier frame may be too small for this shape on its own.
             if (c.Vertices == 0 && c.Indices == 0)
             {
                 Raylib.UnloadMesh(c.Mesh);
-                _chunks[_current] = NewChunk(Math.Max(c.VertexRoom, vertices), Math.Max(c.IndexRoom, indices));
+                c = NewChunk(Math.Max(c.VertexRoom, vertices), Math.Max(c.IndexRoom, indices));
                 continue;
             }
             _current++;
@@ -112,9 +117,9 @@ sealed unsafe class MergedPass : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         Vertices = 0;
-        for (int i = 0; i <= _current && i < _chunks.Count; i++)
+        for (int i = 0; i <= _current && i < _count; i++)
         {
-            var c = _chunks[i];
+            ref var c = ref _chunks[i];
             if (c.Indices == 0) continue;
             var mesh = c.Mesh;
             int n = c.Vertices;
@@ -138,7 +143,8 @@ sealed unsafe class MergedPass : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in _chunks) Raylib.UnloadMesh(c.Mesh);
-        _chunks.Clear();
+        for (int i = 0; i < _count; i++) Raylib.UnloadMesh(_chunks[i].Mesh);
+        _count = 0;
+        _current = 0;
     }
 }

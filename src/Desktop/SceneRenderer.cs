@@ -86,6 +86,10 @@ void main() {
     readonly Dictionary<MeshRenderer, TrackedRenderer> _tracked = new(4096);
     readonly List<TrackedRenderer> _trackedList = new(4096);
     readonly Stack<TrackedRenderer> _spare = new();
+    // Slabs made ahead for the course's patches (see Reserve), taken as scenery settles on new ground.
+    readonly Stack<SceneSlab> _spareSlabs = new();
+    object? _reservedScene;
+    int _reservedRenderers = -1;
     readonly Dictionary<long, SceneSlab> _slabs = new(512);
     readonly List<SceneSlab> _slabList = new(512);
     readonly List<(float depth, SceneSlab slab)> _slabOrder = new(512);
@@ -263,10 +267,12 @@ void main() {
     /// </summary>
     void FindRenderers(World world)
     {
+        Reserve(world);
         _renderers.Clear();
         var drawn = world.Renderers.Items;
         for (int i = 0; i < drawn.Count; i++)
             if (drawn[i].IsAlive) _renderers.Add(drawn[i]);
+        if (_slabsToStock > 0) StockSlabs();
         _characters.Clear();
         world.FindAll(_characters);
         _particles.Clear();
@@ -343,11 +349,74 @@ void main() {
         }
     }
 
+    /// <summary>
+    /// Once a level has loaded (another scene, or more renderers than before), sizes every list
+    /// and table of renderers for all the world holds, the pools' stocks included (no more can
+    /// be drawn at once), and makes the trackers they may need; the slabs follow once the level's
+    /// renderers are read (<see cref="StockSlabs"/>). A race that fills its course then makes
+    /// nothing new while drawing.
+    /// </summary>
+    void Reserve(World world)
+    {
+        int total = world.ComponentsOfType<MeshRenderer>().Count;
+        object? scene = world.Scenes.Active;
+        if (ReferenceEquals(scene, _reservedScene) && total <= _reservedRenderers) return;
+        _reservedScene = scene;
+        _reservedRenderers = Math.Max(total, _reservedRenderers);
+        int most = _reservedRenderers;
+        _tracked.EnsureCapacity(most);
+        if (_trackedList.Capacity < most) _trackedList.Capacity = most;
+        if (_renderers.Capacity < most) _renderers.Capacity = most;
+        if (_movers.Capacity < most) _movers.Capacity = most;
+        if (_seeThroughRenderers.Capacity < most) _seeThroughRenderers.Capacity = most;
+        int particles = world.ComponentsOfType<ParticleSystem>().Count;
+        if (_transparent.Capacity < most + particles) _transparent.Capacity = most + particles;
+        if (_particles.Capacity < particles) _particles.Capacity = particles;
+        int characters = world.ComponentsOfType<CharacterController>().Count;
+        if (_characters.Capacity < characters) _characters.Capacity = characters;
+        _spare.EnsureCapacity(most);
+        for (int n = _tracked.Count + _spare.Count; n < most; n++) _spare.Push(new TrackedRenderer());
+        _slabsToStock = 1;
+    }
+
+    int _slabsToStock;
+
+    /// <summary>
+    /// Makes spare slabs for every patch of ground under the level's drawn renderers as it loaded
+    /// (the course: where pieces come to rest during the race).
+    /// </summary>
+    void StockSlabs()
+    {
+        _slabsToStock = 0;
+        if (_renderers.Count == 0) return;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var c = _renderers[i].Bounds.Center;
+            if (!float.IsFinite(c.X) || !float.IsFinite(c.Z)) continue;
+            minX = MathF.Min(minX, c.X); maxX = MathF.Max(maxX, c.X);
+            minZ = MathF.Min(minZ, c.Z); maxZ = MathF.Max(maxZ, c.Z);
+        }
+        if (minX > maxX) return;
+        long across = (long)MathF.Floor(maxX / SlabSize) - (long)MathF.Floor(minX / SlabSize) + 1;
+        long along = (long)MathF.Floor(maxZ / SlabSize) - (long)MathF.Floor(minZ / SlabSize) + 1;
+        // A stray renderer far off the course must not make thousands.
+        int patches = (int)Math.Min(across * along, MaxStockedSlabs);
+        _slabs.EnsureCapacity(_slabs.Count + patches);
+        if (_slabList.Capacity < _slabList.Count + patches) _slabList.Capacity = _slabList.Count + patches;
+        if (_slabOrder.Capacity < _slabList.Capacity) _slabOrder.Capacity = _slabList.Capacity;
+        for (int n = _spareSlabs.Count; n < patches; n++) _spareSlabs.Push(new SceneSlab());
+    }
+
+    /// <summary>The most spare slabs made for one level.</summary>
+    const int MaxStockedSlabs = 4096;
+
     SceneSlab SlabAt(Vector3 p, bool big)
     {
         long index = SceneSlab.IndexOf(p, SlabSize, big);
         if (_slabs.TryGetValue(index, out var slab)) return slab;
-        slab = new SceneSlab(index);
+        if (_spareSlabs.TryPop(out var spare)) { spare.Index = index; slab = spare; }
+        else slab = new SceneSlab { Index = index };
         _slabs.Add(index, slab);
         _slabList.Add(slab);
         return slab;
@@ -711,6 +780,7 @@ void main() {
         _shadows.Dispose();
         _seeThrough.Dispose();
         foreach (var slab in _slabList) slab.Dispose();
+        foreach (var slab in _spareSlabs) slab.Dispose();
         Raylib.UnloadShader(_shader);
     }
 

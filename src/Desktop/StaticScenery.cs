@@ -35,6 +35,9 @@ sealed class TrackedRenderer
 
     public TrackedRenderer(MeshRenderer renderer) => Renderer = renderer;
 
+    /// <summary>A spare, made ahead; <see cref="Reset"/> gives it its renderer.</summary>
+    public TrackedRenderer() => Renderer = null!;
+
     /// <summary>Starts afresh on another renderer, as if just made for it (the window keeps spare ones: renderers come and go with the pools).</summary>
     public void Reset(MeshRenderer renderer)
     {
@@ -107,14 +110,14 @@ sealed class TrackedRenderer
 /// </summary>
 sealed class SceneSlab : IDisposable
 {
-    public readonly long Index;
-    public readonly List<TrackedRenderer> Members = new();
+    /// <summary>Which patch it is (see <see cref="IndexOf"/>); set once, when the slab is put to use.</summary>
+    public long Index { get; set; }
+    // Room for a patch that gathers a stage's worth of settled pieces.
+    public readonly List<TrackedRenderer> Members = new(64);
     // Most patches hold a few pieces; bigger contents take more buffers, a big mesh one of its own.
     public readonly MergedPass Closed = new(1024), Open = new(1024);
     public bool Dirty;
     public Vector3 Min, Max;
-
-    public SceneSlab(long index) => Index = index;
 
     /// <summary>
     /// The patch of <paramref name="size"/> by <paramref name="size"/> (in x and z) holding a point.

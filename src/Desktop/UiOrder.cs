@@ -15,13 +15,14 @@ public sealed class UiOrder
     readonly List<Entity> _entities = new();
     readonly List<Keyed> _keyed = new();
     readonly List<int> _paths = new();
-    readonly ByPath _byPath;
+    // A comparison, not the comparer: sorting with an IComparer makes a delegate of it on every sort.
+    readonly Comparison<Keyed> _byPath;
     readonly Dictionary<Entity, int> _rootIndex = new();
     readonly List<Transform> _chain = new();
     World? _world;
     int _step = -1, _sizes = -1;
 
-    public UiOrder() => _byPath = new ByPath(_paths);
+    public UiOrder() => _byPath = new ByPath(_paths).Compare;
 
     /// <summary>The entities in drawing order as of the last <see cref="Update"/>; some may since be inactive.</summary>
     public IReadOnlyList<Entity> Entities => _entities;

@@ -64,6 +64,8 @@ static class WindowHost
         StartupTrace.Mark("font and sound ready");
         var latch = new InputLatch();
         using var devices = new DeviceInput(latch);
+        // Made once: a method group passed on every frame would be a new delegate every frame.
+        Func<KeyboardKey, bool> wentDown = devices.WentDown;
         var pacer = new SimulationPacer(driver, world, new FixedStepClock(), new PoseInterpolation());
         presentation.Ui.Hud.Poses = pacer.Poses;
 
@@ -92,7 +94,7 @@ static class WindowHost
                 if (devices.F9 && driver.Recorder is { } recorder) SaveReplay(recorder, saveFolder);
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                pacer.Paused = !presentation.BeforeStep(devices.WentDown, devices.PointerWentDown);
+                pacer.Paused = !presentation.BeforeStep(wentDown, devices.PointerWentDown);
                 int stepped = pacer.Frame(seconds, latch, w, h);
                 presentation.AfterStep();
                 if (driver.Replaying && (world.Screen.Width != w || world.Screen.Height != h))

@@ -27,6 +27,10 @@ public sealed class PoseInterpolation
     public void Capture(World world)
     {
         _before.Clear();
+        // Room for every renderer the world holds, the pools' stocks included, so the table is
+        // sized once a level has loaded instead of growing as the course fills up mid-race.
+        _before.EnsureCapacity(world.ComponentsOfType<MeshRenderer>().Count + world.ComponentsOfType<Camera>().Count
+            + world.ComponentsOfType<CharacterController>().Count);
         // The drawn renderers only: the pools' stocks of inactive copies are ten times as many.
         var drawn = world.Renderers.Items;
         for (int i = 0; i < drawn.Count; i++) if (drawn[i].IsAlive) Remember(drawn[i].Transform);
