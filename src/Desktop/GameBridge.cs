@@ -39,6 +39,8 @@ public sealed class GameBridge : IDisposable
         // The report listens to the outcome event, so it is made after the session reset the game's statics.
         var bridge = new GameBridge(o, world, new RunReport(world), o.Bot is { } bot ? new Autoplay(bot, o.Seed ?? 0) : null, null);
         bridge.StartLevel = Korvo.Save.SaveSystem.Level;
+        // A window's frames do no file work: a win's save (or the sound key's) is written beside them.
+        if (!o.Headless) Korvo.Save.SaveSystem.Store.WriteInBackground();
         if (version != null) bridge.ContentVersion = version.GetAwaiter().GetResult();
         return bridge;
     }
@@ -97,5 +99,19 @@ public sealed class GameBridge : IDisposable
         _report?.RaceSeconds, _report?.PlayerPlace, _report?.PlayerFell ?? false, _report?.Opponents,
         _report?.Arena, _report?.FinishStage ?? -1);
 
-    public void Dispose() => _report?.Dispose();
+    /// <summary>
+    /// Passes on, on the game's thread, what went wrong in saves written in the background (the
+    /// notice on screen already shows it through <see cref="SaveProblem"/>); call once a frame.
+    /// </summary>
+    public void DeliverSaveWarnings()
+    {
+        if (_report != null) Korvo.Save.SaveSystem.Store.DeliverWarnings();
+    }
+
+    /// <summary>Stops listening, and waits for the last save to be written.</summary>
+    public void Dispose()
+    {
+        _report?.Dispose();
+        if (_report != null) Korvo.Save.SaveSystem.Store.StopWritingInBackground();
+    }
 }

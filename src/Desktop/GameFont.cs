@@ -23,7 +23,9 @@ sealed unsafe class GameFont : IDisposable
     readonly Font?[] _fonts = new Font?[AtlasSizes.Length];
     // Atlases rasterised ahead on another thread, uploaded here when first drawn; null when none were.
     FontAtlases? _prepared;
-    readonly Dictionary<string, byte[]> _utf8 = new();
+    // Each text is encoded here as it is drawn: a cache of encodings would grow with every new
+    // number on the HUD, and encoding a short text costs less than one of its draw calls.
+    byte[] _utf8 = new byte[256];
     bool _missing;
 
     /// <param name="contentRoot">The content folder played; a folder without the font (another
@@ -131,14 +133,14 @@ sealed unsafe class GameFont : IDisposable
         Draw(text, centre - m * 0.5f, size, fill, outline);
     }
 
+    /// <summary>The text in UTF-8 with a closing zero, in a buffer the next call reuses.</summary>
     byte[] Utf8(string s)
     {
-        if (_utf8.TryGetValue(s, out var b)) return b;
-        if (_utf8.Count > 512) _utf8.Clear();
-        b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, 0, s.Length, b, 0);
-        _utf8[s] = b;
-        return b;
+        int most = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+        if (most > _utf8.Length) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(s, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     public void Dispose()

@@ -29,9 +29,14 @@ sealed class HudDrawer
     readonly GameFont _font;
     readonly string[] _numbers = new string[1000];
     // Where the race bar drew this frame: signs keep clear of it.
-    readonly List<Rectangle> _blocked = new();
+    readonly List<Rectangle> _blocked = new(16);
 
-    public HudDrawer(GameFont font) => _font = font;
+    public HudDrawer(GameFont font)
+    {
+        _font = font;
+        // Made now, not as a count first reaches a number mid-race.
+        for (int n = 0; n < _numbers.Length; n++) _numbers[n] = n.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Pixels per unit for a window: the HUD is laid out for 540 x 960 and scaled to fit.</summary>
     public static float UnitOf(int width, int height) => MathF.Max(0.3f, MathF.Min(width / 540f, height / 960f));
@@ -40,7 +45,7 @@ sealed class HudDrawer
     string Number(int n)
     {
         if (n < 0 || n >= _numbers.Length) return n.ToString(CultureInfo.InvariantCulture);
-        return _numbers[n] ??= n.ToString(CultureInfo.InvariantCulture);
+        return _numbers[n];
     }
 
     public void DrawHud(RaceHud hud, int width, int height)

@@ -39,6 +39,16 @@ static class ScreenClearance
     const float FigureHeight = 2.4f;
     const float FigureHalfWidth = 0.6f;
 
+    /// <summary>
+    /// Sets up the world's lists of the types found here, as a level loads: the first lookup of a
+    /// type builds its list, which would otherwise happen mid-race (the joystick, the finish).
+    /// </summary>
+    public static void PrepareLookups(World world)
+    {
+        world.ComponentsOfType<PlayerJoystickMovement>();
+        world.ComponentsOfType<TrophyLocation>();
+    }
+
     /// <summary>A world box on screen through the world's main camera, posed as the window draws it.</summary>
     public static ScreenRect? OnScreen(World world, PoseInterpolation? poses, Aabb box)
     {

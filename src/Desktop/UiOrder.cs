@@ -35,6 +35,14 @@ public sealed class UiOrder
         if (ReferenceEquals(world, _world) && world.Time.FrameCount == _step && sizes == _sizes) return;
         _world = world;
         _step = world.Time.FrameCount;
+        if (sizes != _sizes)
+        {
+            // Room for every entity that could draw (the end screen's come up at the finish).
+            _entities.EnsureCapacity(sizes);
+            _keyed.EnsureCapacity(sizes);
+            _rootIndex.EnsureCapacity(sizes);
+            _paths.EnsureCapacity(sizes * 8);
+        }
         _sizes = sizes;
         _entities.Clear();
         Collect<UIImage>(world);

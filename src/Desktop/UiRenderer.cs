@@ -20,7 +20,8 @@ sealed unsafe class UiRenderer
     World _world = null!;
     float _screenWidth;
     bool _raceShown;
-    readonly List<TrophyLocation> _trophies = new();
+    readonly List<TrophyLocation> _trophies = new(16);
+    object? _scene;
     readonly UiOrder _order = new();
 
     // The end screen as laid out this frame; empty while it isn't shown.
@@ -45,6 +46,11 @@ sealed unsafe class UiRenderer
     public void Draw(World world)
     {
         _world = world;
+        if (!ReferenceEquals(world.Scenes.Active, _scene))
+        {
+            _scene = world.Scenes.Active;
+            ScreenClearance.PrepareLookups(world);
+        }
         _screenWidth = world.Screen.Width;
         // Without a race HUD in the scene (the demo) the joystick shows whenever it is held.
         _raceShown = !Paused && (world.FindFirst<RaceHud>() is not { } hud || hud.Visible);

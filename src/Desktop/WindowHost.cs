@@ -97,6 +97,7 @@ static class WindowHost
                 pacer.Paused = !presentation.BeforeStep(wentDown, devices.PointerWentDown);
                 int stepped = pacer.Frame(seconds, latch, w, h);
                 presentation.AfterStep();
+                bridge.DeliverSaveWarnings();
                 if (driver.Replaying && (world.Screen.Width != w || world.Screen.Height != h))
                 {
                     // A replay runs at the size it was recorded at: the layout it tapped on depends on it.

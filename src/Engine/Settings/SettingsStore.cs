@@ -30,6 +30,9 @@ public readonly record struct SettingRange(string Key, int Min, int Max)
 /// <item>A symbolic link at the file's place is written through: its target is replaced, the link stays.</item>
 /// <item>The folder is checked when the store opens; <see cref="WriteProblem"/> says why saves
 /// would fail, so the game can say so at once instead of when something is saved.</item>
+/// <item>After <see cref="WriteInBackground"/>, a change returns at once and one thread of the
+/// store's own writes the file (never two writes at once; a burst of changes ends in one write
+/// of the newest values); <see cref="Flush"/> waits for it.</item>
 /// </list>
 /// </summary>
 public sealed class SettingsStore
@@ -44,7 +47,8 @@ public sealed class SettingsStore
     // Ours are a few dozen bytes; anything this big is not a settings file.
     const long MaxFileBytes = 1024 * 1024;
 
-    readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Room from the start: a first value stored mid-race (the first win) adds to the table without growing it.
+    readonly Dictionary<string, int> _values = new(16, StringComparer.Ordinal);
     readonly Dictionary<string, SettingRange> _ranges = new(StringComparer.Ordinal);
     readonly Action<string> _warn;
     readonly TimeProvider _clock;
@@ -57,7 +61,16 @@ public sealed class SettingsStore
     public string? BackupPath => FilePath == null ? null : FilePath + BackupSuffix;
 
     /// <summary>Why settings can't be saved, found when the store opened (or by the last failed write); null when they can.</summary>
-    public string? WriteProblem { get; private set; }
+    public string? WriteProblem { get => _writeProblem; private set => _writeProblem = value; }
+    volatile string? _writeProblem;
+
+    // Background writing (see WriteInBackground), all under _lock: a change waits to be written,
+    // the writer is between taking the values and finishing the file, warnings it met.
+    Thread? _writer;
+    Action? _beforeWrite;
+    bool _pending, _writing, _stop;
+    readonly List<string> _writerWarnings = new();
+    volatile bool _hasWriterWarnings;
 
     /// <param name="folder">Folder of the settings file; null for <see cref="DefaultFolder"/>.</param>
     /// <param name="warning">Receives warnings (a corrupt file, a failed write); stderr when null.</param>
@@ -134,7 +147,7 @@ public sealed class SettingsStore
                 return;
             }
             _values[key] = value;
-            Save();
+            SaveOrHandOver();
         }
     }
 
@@ -144,7 +157,141 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
-            if (_values.Remove(key)) Save();
+            if (_values.Remove(key)) SaveOrHandOver();
+        }
+    }
+
+    // ---- writing in the background ---------------------------------------------------------
+
+    /// <summary>
+    /// From now on a change is written by a thread of the store's own instead of by the caller,
+    /// which returns at once (a game keeps file work off its frames). Writes keep their order and
+    /// never overlap; changes made while one is under way are written together by the next. A
+    /// failed write sets <see cref="WriteProblem"/> at once; its warning waits for
+    /// <see cref="DeliverWarnings"/> or <see cref="Flush"/>, so it reaches the warning callback on
+    /// the caller's thread. Does nothing for an in-memory store or when already on.
+    /// </summary>
+    /// <param name="beforeEachWrite">Runs on the writing thread before each write (tests hold a write with it).</param>
+    public void WriteInBackground(Action? beforeEachWrite = null)
+    {
+        if (FilePath == null) return;
+        lock (_lock)
+        {
+            if (_writer != null) return;
+            _beforeWrite = beforeEachWrite;
+            // A background thread: the host flushes before it ends; a process killed outright
+            // leaves the last whole file, as every write is a rename.
+            _writer = new Thread(WriteLoop) { IsBackground = true, Name = "Settings writer" };
+            _writer.Start();
+        }
+    }
+
+    /// <summary>
+    /// Waits for the background writes (see <see cref="Flush"/>), then ends the writing thread:
+    /// later changes are written at once by their caller again. The host calls it as it ends.
+    /// </summary>
+    public void StopWritingInBackground()
+    {
+        Thread? writer;
+        lock (_lock)
+        {
+            writer = _writer;
+            if (writer == null) return;
+            _stop = true;
+            Monitor.PulseAll(_lock);
+        }
+        // The writer finishes what waits before it ends.
+        writer.Join();
+        lock (_lock)
+        {
+            _writer = null;
+            _stop = false;
+        }
+        DeliverWarnings();
+    }
+
+    /// <summary>Whether changes are written in the background (see <see cref="WriteInBackground"/>).</summary>
+    public bool WritesInBackground => _writer != null;
+
+    /// <summary>
+    /// Waits until every change made so far is in the file (or its write has failed), then
+    /// passes on the warnings of background writes. Call before the process ends.
+    /// </summary>
+    public void Flush()
+    {
+        lock (_lock)
+        {
+            while (_writer != null && (_pending || _writing)) Monitor.Wait(_lock);
+        }
+        DeliverWarnings();
+    }
+
+    /// <summary>
+    /// Passes the warnings background writes met since the last call to the warning callback, on
+    /// the calling thread (cheap when there are none: call it every frame).
+    /// </summary>
+    public void DeliverWarnings()
+    {
+        if (!_hasWriterWarnings) return;
+        string[] warnings;
+        lock (_lock)
+        {
+            warnings = _writerWarnings.ToArray();
+            _writerWarnings.Clear();
+            _hasWriterWarnings = false;
+        }
+        foreach (var w in warnings) _warn(w);
+    }
+
+    /// <summary>Writes the file now, or hands the write to the writer; called with the lock held.</summary>
+    void SaveOrHandOver()
+    {
+        if (_writer == null)
+        {
+            Save();
+            return;
+        }
+        _pending = true;
+        // All: a Flush may be waiting on the same lock beside the writer.
+        Monitor.PulseAll(_lock);
+    }
+
+    void WriteLoop()
+    {
+        var warnings = new List<string>();
+        while (true)
+        {
+            byte[] data;
+            lock (_lock)
+            {
+                while (!_pending && !_stop) Monitor.Wait(_lock);
+                if (!_pending) return;
+                _pending = false;
+                _writing = true;
+                // The newest values, taken under the lock: a change made from here on is written next.
+                data = Serialize();
+            }
+            warnings.Clear();
+            try
+            {
+                _beforeWrite?.Invoke();
+                Write(data, warnings);
+            }
+            catch (Exception e)
+            {
+                // Nothing may end this thread: later changes still need their writes.
+                Failed($"could not save {FilePath} ({e.Message}); the old file is kept", warnings);
+            }
+            lock (_lock)
+            {
+                _writing = false;
+                if (warnings.Count > 0)
+                {
+                    _writerWarnings.AddRange(warnings);
+                    _hasWriterWarnings = true;
+                }
+                Monitor.PulseAll(_lock);
+            }
         }
     }
 
@@ -361,15 +508,22 @@ public sealed class SettingsStore
     void Save()
     {
         if (FilePath == null) return;
-        byte[] data = Serialize();
+        var warnings = new List<string>(1);
+        Write(Serialize(), warnings);
+        foreach (var w in warnings) _warn(w);
+    }
+
+    /// <summary>Writes <paramref name="data"/> as the settings file, keeping the backup; what goes wrong is added to <paramref name="warnings"/>.</summary>
+    void Write(byte[] data, List<string> warnings)
+    {
         string target;
-        try { target = WriteTarget(FilePath); }
+        try { target = WriteTarget(FilePath!); }
         catch (IOException e)
         {
-            Failed($"could not save {FilePath} ({e.Message}); the old file is kept");
+            Failed($"could not save {FilePath} ({e.Message}); the old file is kept", warnings);
             return;
         }
-        KeepBackup(target, data);
+        KeepBackup(target, data, warnings);
         try
         {
             WriteAtomically(target, data);
@@ -377,18 +531,18 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Failed($"could not save {FilePath} ({e.Message}); the old file is kept");
+            Failed($"could not save {FilePath} ({e.Message}); the old file is kept", warnings);
         }
     }
 
-    void Failed(string message)
+    void Failed(string message, List<string> warnings)
     {
         WriteProblem = message;
-        _warn(message);
+        warnings.Add(message);
     }
 
     /// <summary>Copies the file about to be replaced to the backup, when it is a good copy that differs.</summary>
-    void KeepBackup(string target, byte[] next)
+    void KeepBackup(string target, byte[] next, List<string> warnings)
     {
         if (FileKinds.Of(target) is not (FileKind.Regular or FileKind.Unknown)) return;
         byte[] current;
@@ -401,7 +555,7 @@ public sealed class SettingsStore
         try { WriteAtomically(WriteTarget(BackupPath!), current); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _warn($"could not keep the last good copy {BackupPath} ({e.Message})");
+            warnings.Add($"could not keep the last good copy {BackupPath} ({e.Message})");
         }
     }
 
