@@ -44,8 +44,18 @@ public sealed class World
     // Second halves of the destroy queues and snapshots of lists a destroyed phase may change.
     readonly List<Component> _componentDestroyBatch = new(64);
     readonly List<Entity> _destroyBatch = new(256);
-    readonly Stack<List<Component>> _componentSnapshots = new();
-    readonly Stack<List<Transform>> _childSnapshots = new();
+    // One snapshot of each kind per level of a destroyed subtree, stocked now: a piece's first
+    // destroy in a race would otherwise make a list for each level it has.
+    const int SnapshotStock = 16;
+    readonly Stack<List<Component>> _componentSnapshots = Stock<Component>(SnapshotStock, 32);
+    readonly Stack<List<Transform>> _childSnapshots = Stock<Transform>(SnapshotStock, 64);
+
+    static Stack<List<T>> Stock<T>(int lists, int capacity)
+    {
+        var stack = new Stack<List<T>>(lists * 2);
+        for (int i = 0; i < lists; i++) stack.Push(new List<T>(capacity));
+        return stack;
+    }
     // Components whose destruction completed this frame, to take out of the lists above.
     readonly List<Component> _removed = new(4096);
     readonly List<int> _holes = new(4096);

@@ -34,7 +34,8 @@ public class CameraFollow : Component
     internal Entity? _particles = null;
     bool _isGameEnd;
 
-    readonly List<TrophyLocation> _trophies = new();
+    // Sized here: it is first filled in the race's last frame.
+    readonly List<TrophyLocation> _trophies = new(8);
 
     /// <summary>The followed transform, or null while the player is not found.</summary>
     public Transform? ToFollow => toFollow;

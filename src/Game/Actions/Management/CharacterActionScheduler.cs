@@ -9,12 +9,27 @@ namespace Korvo.Actions.Management;
 /// </summary>
 public class CharacterActionScheduler : ActionSchedulerBase
 {
-    protected override void OnEnabled() => GameStateHandler.OnGameStateChange.Subscribe(GameStateHandlerOnGameStateChange);
+    Action<GameStateHandler.State>? _onGameStateChange;
 
-    protected override void OnDisabled() => GameStateHandler.OnGameStateChange.Unsubscribe(GameStateHandlerOnGameStateChange);
+    // Subscribed for the scheduler's whole life and deaf while it is not live: leaving the
+    // subscription on every disable made a new handler array in the frame a character is
+    // removed (the finish removes one).
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        _onGameStateChange = GameStateHandlerOnGameStateChange;
+        GameStateHandler.OnGameStateChange.Subscribe(_onGameStateChange);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onGameStateChange != null) GameStateHandler.OnGameStateChange.Unsubscribe(_onGameStateChange);
+        base.OnDestroyed();
+    }
 
     void GameStateHandlerOnGameStateChange(GameStateHandler.State state)
     {
+        if (!IsActiveAndEnabled) return;
         switch (state)
         {
             case GameStateHandler.State.InLoop:

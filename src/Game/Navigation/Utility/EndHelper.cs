@@ -23,8 +23,9 @@ public class EndHelper : PassableBase
     /// <summary>Arc targets for ranks 0, 1 and 2, rebuilt when the race ends.</summary>
     readonly VectorLerpData[] _endPositions = new VectorLerpData[PodiumPlaces];
 
-    readonly List<CharacterEndState> _ranked = new();
-    readonly List<TrophyLocation> _spots = new();
+    // Sized here: the finish frame fills them for the first time.
+    readonly List<CharacterEndState> _ranked = new(8);
+    readonly List<TrophyLocation> _spots = new(8);
     bool _raceEnded;
 
     /// <summary>True once the race has been ended here.</summary>
@@ -86,26 +87,34 @@ public class EndHelper : PassableBase
         if (_spots.Count < PodiumPlaces)
             throw new InvalidOperationException($"{Name} needs {PodiumPlaces} TrophyLocation spots, found {_spots.Count}");
         // Highest first; spots at one height keep the search order.
-        SortDescending(_spots, static s => s.Transform.Position.Y);
+        SortDescending(_spots, Axis.Y);
         for (int i = 0; i < PodiumPlaces; i++)
             _endPositions[i] = new VectorLerpData(s_podiumFacing, _spots[i].Transform.Position + s_podiumOffsets[i], PodiumMoveDuration);
         _spots.Clear();
     }
 
     /// <summary>Furthest along the course first; characters at one z keep the scene's search order.</summary>
-    internal static void SortByZDescending(List<CharacterEndState> characters)
-        => SortDescending(characters, static c => c.Transform.Position.Z);
+    internal static void SortByZDescending(List<CharacterEndState> characters) => SortDescending(characters, Axis.Z);
 
-    // A stable insertion sort, largest key first: a handful of entries, sorted in place.
-    static void SortDescending<T>(List<T> items, Func<T, float> key)
+    enum Axis { Y, Z }
+
+    // A stable insertion sort, largest first, on one axis of the world position: a handful of
+    // entries, sorted in place (no key delegate, so the finish frame allocates nothing).
+    static void SortDescending<T>(List<T> items, Axis axis) where T : Component
     {
         for (int i = 1; i < items.Count; i++)
         {
             var item = items[i];
-            float k = key(item);
+            float k = Key(item, axis);
             int j = i - 1;
-            while (j >= 0 && key(items[j]) < k) { items[j + 1] = items[j]; j--; }
+            while (j >= 0 && Key(items[j], axis) < k) { items[j + 1] = items[j]; j--; }
             items[j + 1] = item;
         }
+    }
+
+    static float Key(Component c, Axis axis)
+    {
+        var p = c.Transform.Position;
+        return axis == Axis.Y ? p.Y : p.Z;
     }
 }

@@ -24,7 +24,8 @@ public class CharacterEndState : Component, ICharacterFallEnd
     ActionSchedulerBase? _actionSchedular;
     readonly List<IActivatiableBase> _actions = new();
 
-    readonly List<Rails> _rails = new();
+    // Sized here: it is first filled at the finish.
+    readonly List<Rails> _rails = new(8);
 
     protected override void OnCreated()
     {
@@ -46,8 +47,11 @@ public class CharacterEndState : Component, ICharacterFallEnd
             Entity.SetActive(false);
             return;
         }
-        CharacterSetEndComponents();
+        // The carried pieces leave first: they go out of physics as they are deactivated, so the
+        // character's own colliders are all that is left to switch off, without a walk through
+        // every piece of the stack.
         DestroyCollectiblesOnCharacter();
+        CharacterSetEndComponents();
         CharacterClearActions();
         _actionSchedular?.StartAction<LerpMovementBase, VectorLerpData>(vectorLerpData);
         World.MainCamera?.GetComponentInParent<CameraFollow>()?.GameEndAnimate();
@@ -71,17 +75,27 @@ public class CharacterEndState : Component, ICharacterFallEnd
         if (agent != null) agent.Enabled = false;
         var bodies = _bodies;
         var colliders = _colliders;
-        Entity.GetComponentsInChildren(bodies, includeInactive: true);
+        CollectLiving(Transform, bodies, colliders);
         for (int i = 0; i < bodies.Count; i++) bodies[i].DetectCollisions = false;
-        Entity.GetComponentsInChildren(colliders, includeInactive: true);
         for (int i = 0; i < colliders.Count; i++) colliders[i].Enabled = false;
         bodies.Clear();
         colliders.Clear();
     }
 
-    // Sized for a character with a tall stack (each piece brings its own).
-    readonly List<Rigidbody> _bodies = new(128);
-    readonly List<Collider> _colliders = new(256);
+    // Bodies and colliders on this entity and below it, inactive ones too, in depth-first order;
+    // entities on their way out (the pieces just left) are skipped with everything under them.
+    static void CollectLiving(Transform t, List<Rigidbody> bodies, List<Collider> colliders)
+    {
+        var e = t.Entity;
+        if (!e.IsAlive) return;
+        e.GetComponents(bodies);
+        e.GetComponents(colliders);
+        for (int i = 0; i < t.ChildCount; i++) CollectLiving(t.GetChild(i), bodies, colliders);
+    }
+
+    // Sized for the character's own parts: the carried pieces are gone by the time they are read.
+    readonly List<Rigidbody> _bodies = new(32);
+    readonly List<Collider> _colliders = new(64);
 
     void DestroyCollectiblesOnCharacter()
     {
