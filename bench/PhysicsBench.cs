@@ -123,7 +123,10 @@ public sealed class PhysicsBench : IBenchmark
     internal static Stage ScaledStage(int pieces, int characters)
     {
         var stage = new Stage(true, pieces, characters, eyes: true);
-        for (int i = 0; i < 120; i++) stage.Step();
+        stage.Step();
+        // As a level does once it has loaded and settled: room in the grid's cells for what moves into them.
+        stage.World.Physics.ReserveGrid();
+        for (int i = 1; i < 120; i++) stage.Step();
         return stage;
     }
 

@@ -28,7 +28,7 @@ public abstract class Collider : Component
     internal bool _cachedTrigger, _cachedDetect;
     internal WorldShape _shape;
     internal int _cellX0, _cellZ0, _cellX1, _cellZ1;
-    internal bool _inGrid, _oversize, _wide;
+    internal bool _inGrid, _oversize, _wide, _wideMoving;
     // Ignored pairs this collider is named in (see Physics.IgnoreCollision).
     internal int _ignoreCount;
     // Its trigger pairs while it takes part (Physics keeps the list by slot too).

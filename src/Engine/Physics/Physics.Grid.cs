@@ -69,15 +69,25 @@ public sealed partial class Physics
         if (!any || !CellRange(all, int.MaxValue, out int x0, out int z0, out int x1, out int z1)) return;
         long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
         long chunks = (long)(((x1 >> ChunkShift) - (x0 >> ChunkShift)) + 1) * (((z1 >> ChunkShift) - (z0 >> ChunkShift)) + 1);
-        long usedCells = 0;
-        foreach (var chunk in _chunks.Values) usedCells += chunk.Used;
-        // The course's extent (floors included); bounded, so a stray collider far away can't make the stock absurd.
-        int wantLists = (int)Math.Min(cells - Math.Min(usedCells, cells), 1 << 14);
+        long usedCells = 0, usedWide = 0;
+        foreach (var chunk in _chunks.Values)
+        {
+            foreach (var list in chunk.Cells) if (list != null) usedCells++;
+            foreach (var list in chunk.Wide) if (list != null) usedWide++;
+        }
+        // Every cell of the course's extent (floors included) that holds no list of either kind yet:
+        // small colliders move into cells, and so do large ones of bodies and controllers into wide
+        // cells. Bounded, so a stray collider far away can't make the stock absurd.
+        int wantLists = (int)Math.Min(cells - Math.Min(usedCells, cells) + (cells - Math.Min(usedWide, cells)), 1 << 14);
         int wantChunks = (int)Math.Min(chunks - Math.Min(_chunks.Count, chunks), 1 << 8);
         // Lists made so far get the same room: a cell a character's stack moves into holds dozens.
         foreach (var list in _freeLists) Widen(list);
+        // The wide cells too: the large colliders of bodies and controllers (eyes) move through them.
         foreach (var chunk in _chunks.Values)
+        {
             foreach (var list in chunk.Cells) if (list != null) Widen(list);
+            foreach (var list in chunk.Wide) if (list != null) Widen(list);
+        }
         while (_freeLists.Count < wantLists) _freeLists.Push(new CellList { Items = new int[ReservedCellRoom] });
         while (_freeChunks.Count < wantChunks) _freeChunks.Push(new Chunk());
         while (_spareCellRoom.Count < SpareCellRooms) _spareCellRoom.Push(new int[SpareCellRoomSize]);
@@ -126,11 +136,26 @@ public sealed partial class Physics
         // A large collider of no body or controller (a floor, a wall, a volume along the course)
         // is also kept in the wide cells, which trigger queries walk instead of testing it each time.
         bool wide = !fits && c._owner == null && CellRange(bounds, MaxCellsPerWideCollider, out x0, out z0, out x1, out z1);
+        // So is a moving one of modest size (an opponent's eye), stored anew when it reaches other
+        // cells: otherwise every eye's query would test every other eye.
+        bool moving = !fits && !wide && c._owner != null && CellRange(bounds, MaxCellsPerMovingWideCollider, out x0, out z0, out x1, out z1);
         bool sameRange = x0 == c._cellX0 && z0 == c._cellZ0 && x1 == c._cellX1 && z1 == c._cellZ1;
+        bool wasWide = c._wide && !c._wideMoving;
         if (c._inGrid)
         {
-            if (!fits && c._oversize && !wide && !c._wide) return;
-            if (!fits && c._oversize && wide && c._wide && sameRange) return;
+            if (!fits && c._oversize && !wide && !wasWide)
+            {
+                // Still large and not static: it keeps its place in the list of large colliders (the
+                // order the controller and bodies meet them in); only its cells may change.
+                if (c._wideMoving && moving && sameRange) return;
+                if (c._wideMoving) RemoveFromCells(c, wide: true);
+                c._wide = c._wideMoving = moving;
+                if (!moving) return;
+                c._cellX0 = x0; c._cellZ0 = z0; c._cellX1 = x1; c._cellZ1 = z1;
+                AddToCells(c, wide: true);
+                return;
+            }
+            if (!fits && c._oversize && wide && wasWide && sameRange) return;
             if (fits && !c._oversize && sameRange) return;
             RemoveFromGrid(c);
         }
@@ -139,14 +164,15 @@ public sealed partial class Physics
         {
             c._oversize = true;
             _oversize.Add(c._slot);
-            c._wide = wide;
-            if (!wide) return;
+            c._wide = wide || moving;
+            c._wideMoving = moving;
+            if (!c._wide) return;
             c._cellX0 = x0; c._cellZ0 = z0; c._cellX1 = x1; c._cellZ1 = z1;
             AddToCells(c, wide: true);
             return;
         }
         c._oversize = false;
-        c._wide = false;
+        c._wide = c._wideMoving = false;
         c._cellX0 = x0; c._cellZ0 = z0; c._cellX1 = x1; c._cellZ1 = z1;
         AddToCells(c, wide: false);
     }
@@ -212,7 +238,7 @@ public sealed partial class Physics
         {
             _oversize.Remove(c._slot);
             if (c._wide) RemoveFromCells(c, wide: true);
-            c._wide = false;
+            c._wide = c._wideMoving = false;
             return;
         }
         RemoveFromCells(c, wide: false);
@@ -240,8 +266,8 @@ public sealed partial class Physics
         for (int i = 0; i < _oversize.Count; i++)
         {
             int slot = _oversize[i];
-            if (_slotMark[slot] == mark) continue;
-            _slotMark[slot] = mark;
+            if (_slotInfo[slot].Mark == mark) continue;
+            _slotInfo[slot].Mark = mark;
             AddSlot(slot);
         }
         for (int i = 0; i < _querySlotCount; i++) results.Add(_slots[_querySlots[i]]!);
@@ -266,8 +292,8 @@ public sealed partial class Physics
         for (int i = 0; i < _oversize.Count; i++)
         {
             int slot = _oversize[i];
-            if (_slotMark[slot] == mark || _slots[slot]!._wide) continue;
-            _slotMark[slot] = mark;
+            if (_slotInfo[slot].Mark == mark || _slots[slot]!._wide) continue;
+            _slotInfo[slot].Mark = mark;
             AddSlot(slot);
         }
     }
@@ -297,12 +323,12 @@ public sealed partial class Physics
     {
         if (list == null) return;
         var items = list.Items;
-        var marks = _slotMark;
+        var info = _slotInfo;
         for (int i = 0; i < list.Count; i++)
         {
             int slot = items[i];
-            if (marks[slot] == mark) continue;
-            marks[slot] = mark;
+            if (info[slot].Mark == mark) continue;
+            info[slot].Mark = mark;
             AddSlot(slot);
         }
     }

@@ -12,6 +12,9 @@ public sealed partial class Physics
     const int MaxCellsPerQuery = 1024;
     // Large static colliders up to this many cells are also stored by cell, for trigger queries.
     const int MaxCellsPerWideCollider = 4096;
+    // Large colliders of a body or controller up to this many cells are stored by cell as well:
+    // they move, and are stored anew whenever they reach other cells.
+    const int MaxCellsPerMovingWideCollider = 256;
 
     readonly List<Collider?> _slots = new(256);
     readonly List<int> _freeSlots = new(512);
@@ -38,8 +41,6 @@ public sealed partial class Physics
     // The registered collider's own list (see Collider._pairRefs) by slot.
     PairRef[]?[] _slotPairs = new PairRef[64][];
     int[] _slotPairCount = new int[64];
-    int[] _partnerMark = new int[64];
-    int[] _partnerPair = new int[64];
 
 
     int _partnerQuery;
@@ -59,28 +60,29 @@ public sealed partial class Physics
 
     readonly HashSet<(long, long)> _ignored = new(256);
 
+    // Slots marked changed since the last trigger pass, each once, in the order they were marked.
     readonly List<int> _changed = new(256);
     readonly ColliderList _query = new(512);
 
-    // What the trigger pass reads of every candidate, kept in arrays by slot: a query over hundreds
-    // of colliders then reads neighbouring memory instead of one object (or three) per collider.
+    // What the trigger pass reads and writes of every candidate, kept together by slot: a query over
+    // hundreds of colliders then touches one entry (a cache line or so) per collider instead of one
+    // per array (seven of them) or the collider objects themselves.
     struct SlotInfo
     {
+        public int Mark;            // the last query that listed the slot
+        public int Processed;       // the step whose trigger pass processed the slot
         public long Owner;          // creation number of the owning body or controller; -1 for none
         public int Layer;
         public bool Trigger, Detect, Ignores;
+        public int PartnerMark, PartnerPair;   // see MarkPartners
+        // How far its box has moved in all (an upper bound, summed over its refreshes), and a count
+        // of the times its shape changed other than by moving.
+        public double Travel;
+        public int Epoch;
+        public int Changed;         // the step at which it is re-tested
     }
     SlotInfo[] _slotInfo = new SlotInfo[64];
     WorldShape[] _slotShape = new WorldShape[64];
-    // Step stamps by slot: changed (re-tested at the next trigger pass), processed by that pass,
-    // and the mark of the last query that listed the slot.
-    int[] _slotChanged = new int[64];
-    int[] _slotProcessed = new int[64];
-    int[] _slotMark = new int[64];
-    // How far a slot's box has moved in all (an upper bound, summed over its refreshes), and a count
-    // of the times its shape changed other than by moving.
-    double[] _slotTravel = new double[64];
-    int[] _slotEpoch = new int[64];
 
     /// <summary>Number of colliders taking part in physics now.</summary>
     public int ColliderCount => _slots.Count - _freeSlots.Count;
@@ -99,9 +101,9 @@ public sealed partial class Physics
         c._slot = slot;
         c._inGrid = false;
         c.Transform._physicsColliders++;
-        _slotProcessed[slot] = -1;
-        _slotMark[slot] = 0;
-        _slotEpoch[slot]++;
+        _slotInfo[slot].Processed = -1;
+        _slotInfo[slot].Mark = 0;
+        _slotInfo[slot].Epoch++;
         WriteSlotInfo(c);
         // Bodies and controllers may already be live above it; the owner is settled before the next query.
         _ownersDirty = true;
@@ -143,18 +145,15 @@ public sealed partial class Physics
         int size = Math.Max(needed, _slotInfo.Length * 2);
         Array.Resize(ref _slotInfo, size);
         Array.Resize(ref _slotShape, size);
-        Array.Resize(ref _slotChanged, size);
-        Array.Resize(ref _slotProcessed, size);
-        Array.Resize(ref _slotMark, size);
-        Array.Resize(ref _slotTravel, size);
-        Array.Resize(ref _slotEpoch, size);
         Array.Resize(ref _slotQueued, size);
         Array.Resize(ref _slotPairs, size);
         Array.Resize(ref _slotPairCount, size);
-        Array.Resize(ref _partnerMark, size);
-        Array.Resize(ref _partnerPair, size);
         // The slot list itself, and the body list (a body carries a collider or more), alike.
         if (_slots.Capacity < size) _slots.Capacity = size;
+        // Lists of slots (and of the transforms that carry them) changed in one step: at most all of them.
+        if (_changed.Capacity < size) _changed.Capacity = size;
+        if (_syncSlots.Capacity < size) _syncSlots.Capacity = size;
+        if (_movedTransforms.Capacity < size) _movedTransforms.Capacity = size;
         if (_bodies.Capacity < size) _bodies.Capacity = size;
     }
 
@@ -172,7 +171,11 @@ public sealed partial class Physics
     /// <summary>Re-tests the collider's pairs at the next trigger pass.</summary>
     void MarkChanged(Collider c)
     {
-        if (c._slot >= 0) _slotChanged[c._slot] = _stepStamp;
+        if (c._slot < 0) return;
+        ref int changed = ref _slotInfo[c._slot].Changed;
+        if (changed == _stepStamp) return;
+        changed = _stepStamp;
+        _changed.Add(c._slot);
     }
 
     internal void Unregister(Collider c)
@@ -191,7 +194,10 @@ public sealed partial class Physics
         SetOwner(c, null);
         _slots[slot] = null;
         _slotPairs[slot] = null;
-        _slotInfo[slot] = default;
+        ref var info = ref _slotInfo[slot];
+        info.Owner = 0;
+        info.Layer = 0;
+        info.Trigger = info.Detect = info.Ignores = false;
         _slotShape[slot] = default;
         _freeSlots.Add(slot);
         c._slot = -1;
@@ -307,8 +313,8 @@ public sealed partial class Physics
         c.ComputeShape(out c._shape);
         _slotShape[c._slot] = c._shape;
         float travel = Geometry.Travel(was, c._shape);
-        if (float.IsFinite(travel)) _slotTravel[c._slot] += travel;
-        else _slotEpoch[c._slot]++;
+        if (float.IsFinite(travel)) _slotInfo[c._slot].Travel += travel;
+        else _slotInfo[c._slot].Epoch++;
         WriteSlotInfo(c);
         UpdateGrid(c);
         MarkChanged(c);
@@ -381,5 +387,12 @@ public sealed partial class Physics
         _syncSlots.Clear();
     }
 
-    void MarkAllChanged() => Array.Fill(_slotChanged, _stepStamp, 0, _slots.Count);
+    void MarkAllChanged()
+    {
+        for (int i = 0; i < _slots.Count; i++) _slotInfo[i].Changed = _stepStamp;
+        _allChanged = true;
+    }
+
+    // Set when every slot is to be re-tested: the trigger pass then lists them all instead of using _changed.
+    bool _allChanged;
 }

@@ -69,9 +69,17 @@ public sealed partial class Physics
         int stamp = _stepStamp;
         if (!UseBroadphase) MarkAllChanged();
 
-        _changed.Clear();
-        for (int i = 0; i < _slots.Count; i++)
-            if (_slotChanged[i] == stamp && _slots[i] != null) _changed.Add(i);
+        // The changed slots in slot order, those since freed left out, as a scan of every slot would give.
+        if (_allChanged)
+        {
+            _changed.Clear();
+            for (int i = 0; i < _slots.Count; i++) _changed.Add(i);
+        }
+        else CollectionsMarshal.AsSpan(_changed).Sort();
+        int live = 0;
+        for (int i = 0; i < _changed.Count; i++)
+            if (_slots[_changed[i]] != null) _changed[live++] = _changed[i];
+        _changed.RemoveRange(live, _changed.Count - live);
 
         var shapes = _slotShape;
         var pairs = CollectionsMarshal.AsSpan(_pairs);
@@ -82,26 +90,26 @@ public sealed partial class Physics
         for (int i = 0; i < _changed.Count; i++)
         {
             int sa = _changed[i];
-            _slotProcessed[sa] = stamp;
+            _slotInfo[sa].Processed = stamp;
             if (!_slotInfo[sa].Detect) continue;
             ref readonly var shapeA = ref shapes[sa];
             // A trigger query may walk far more cells than a collider is stored in: an eye-sized
             // volume reads about a hundred cells, much less than testing every collider.
             GatherSlots(shapeA.Bounds);
             int partners = MarkPartners(sa);
-            double travelA = _slotTravel[sa];
-            int epochA = _slotEpoch[sa];
+            double travelA = _slotInfo[sa].Travel;
+            int epochA = _slotInfo[sa].Epoch;
             for (int j = 0; j < _querySlotCount; j++)
             {
                 int sb = _querySlots[j];
-                if (sb == sa || _slotProcessed[sb] == stamp) continue;
+                if (sb == sa || _slotInfo[sb].Processed == stamp) continue;
                 if (!PairEligible(sa, sb)) continue;
-                bool paired = _partnerMark[sb] == partners;
-                double travel = travelA + _slotTravel[sb];
-                int epochs = epochA + _slotEpoch[sb];
+                bool paired = _slotInfo[sb].PartnerMark == partners;
+                double travel = travelA + _slotInfo[sb].Travel;
+                int epochs = epochA + _slotInfo[sb].Epoch;
                 if (paired && keepInside)
                 {
-                    ref var kept = ref pairs[_partnerPair[sb]];
+                    ref var kept = ref pairs[_slotInfo[sb].PartnerPair];
                     if (kept.Epochs == epochs && travel < kept.Budget)
                     {
                         kept.Stamp = stamp;
@@ -117,7 +125,7 @@ public sealed partial class Physics
                     pairs = CollectionsMarshal.AsSpan(_pairs);
                     QueueEvent(_slots[sa]!, _slots[sb]!, enter: true);
                 }
-                ref var p = ref pairs[paired ? _partnerPair[sb] : _pairs.Count - 1];
+                ref var p = ref pairs[paired ? _slotInfo[sb].PartnerPair : _pairs.Count - 1];
                 p.Stamp = stamp;
                 p.Budget = clearance + travel;
                 p.Epochs = epochs;
@@ -129,10 +137,12 @@ public sealed partial class Physics
         {
             var p = _pairs[i];
             if (p.Stamp == stamp) continue;
-            if (_slotChanged[p.A] != stamp && _slotChanged[p.B] != stamp) continue;
+            if (_slotInfo[p.A].Changed != stamp && _slotInfo[p.B].Changed != stamp) continue;
             QueueEvent(_slots[p.A]!, _slots[p.B]!, enter: false);
             RemovePairAt(i);
         }
+        _changed.Clear();
+        _allChanged = false;
         _stepStamp++;
     }
 
@@ -144,8 +154,8 @@ public sealed partial class Physics
         for (int i = 0; i < _slotPairCount[slot]; i++)
         {
             var r = refs![i];
-            _partnerMark[r.Other] = mark;
-            _partnerPair[r.Other] = r.Pair;
+            _slotInfo[r.Other].PartnerMark = mark;
+            _slotInfo[r.Other].PartnerPair = r.Pair;
         }
         return mark;
     }

@@ -414,6 +414,41 @@ public class TriggerTests
         Assert.Equal(Run(false), grid);
     }
 
+    // Large volumes of bodies are stored by cell while they span a modest number of cells, and only
+    // listed as large beyond that; here two cross each other and a row of boxes while one grows past
+    // that limit and back and the other loses its body and gets it back.
+    [Fact]
+    public void Large_moving_volumes_give_what_all_pairs_gives_as_they_grow_meet_and_lose_their_body()
+    {
+        List<string> Run(bool broadphase)
+        {
+            var f = new PhysicsFixture();
+            f.Physics.UseBroadphase = broadphase;
+            for (int i = 0; i < 60; i++)
+                f.Box($"P{i}", new Vec3((i % 6) * 2f - 5f, 0f, (i / 6) * 3f), new Vec3(0.5f, 0.5f, 0.5f), trigger: i % 2 == 0, log: true);
+            var a = f.Box("A", new Vec3(0f, 0f, 0f), new Vec3(12f, 4f, 20f), trigger: true, log: true);
+            var b = f.Box("B", new Vec3(0f, 0f, 30f), new Vec3(12f, 4f, 20f), trigger: true, log: true);
+            f.Kinematic(a);
+            var bodyB = f.Kinematic(b);
+            for (int step = 0; step < 160; step++)
+            {
+                a.Transform.Position = new Vec3(MathF.Sin(step * 0.05f) * 3f, 0f, step * 0.2f);
+                b.Transform.Position = new Vec3(0f, 0f, 30f - step * 0.2f);
+                // 7 x 11 cells, then 21 x 21 (past what is stored by cell), then back.
+                a.Size = step is >= 40 and < 80 ? new Vec3(40f, 4f, 40f) : new Vec3(12f, 4f, 20f);
+                if (step == 60) bodyB.Enabled = false;
+                if (step == 100) bodyB.Enabled = true;
+                f.Step();
+            }
+            return f.Log;
+        }
+
+        var grid = Run(true);
+        Assert.Contains("A+B", grid);
+        Assert.Contains("A-B", grid);
+        Assert.Equal(Run(false), grid);
+    }
+
     // The step re-reads only the colliders whose transform or settings were reported changed;
     // without the broadphase it polls every collider. Each change, made at step 10 and undone at
     // step 20, must give the same events and ray hits both ways (a change not reported would
