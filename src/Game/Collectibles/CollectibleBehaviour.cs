@@ -42,6 +42,10 @@ public sealed class CollectibleBehaviour : Component
         for (int i = 0; i < colliders.Count && _pickUpCollider == null; i++)
             if (colliders[i].IsTrigger) _pickUpCollider = colliders[i];
         GetComponentInChildren<CollectibleForceHandler>(true)?.OnChangedGray.Subscribe(CollectibleForceHandlerOnOnChangedGray);
+        // Pieces are made while the level loads: the leave operation's scratch lists are made
+        // then too, not in the first gate's frame.
+        s_bodies ??= new List<Rigidbody>(8);
+        s_colliders ??= new List<Collider>(8);
     }
 
     protected override void OnStarted()
