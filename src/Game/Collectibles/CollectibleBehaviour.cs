@@ -67,13 +67,24 @@ public sealed class CollectibleBehaviour : Component
     protected override void OnTriggerEntered(Collider other)
     {
         var collector = other.Entity.GetComponent<CharacterCollectBehaviour>();
-        if (collector != null && !_touching.Contains(collector)) _touching.Add(collector);
+        if (collector != null && IndexOfTouching(collector) < 0) _touching.Add(collector);
     }
 
     protected override void OnTriggerExited(Collider other)
     {
         var collector = other.Entity.GetComponent<CharacterCollectBehaviour>();
-        if (collector != null) _touching.Remove(collector);
+        if (collector == null) return;
+        int at = IndexOfTouching(collector);
+        if (at >= 0) _touching.RemoveAt(at);
+    }
+
+    // By reference, as the list's own search would, without the runtime's first-use setup of an
+    // equality comparer in the middle of a race.
+    int IndexOfTouching(CharacterCollectBehaviour collector)
+    {
+        for (int i = 0; i < _touching.Count; i++)
+            if (ReferenceEquals(_touching[i], collector)) return i;
+        return -1;
     }
 
     /// <summary>
