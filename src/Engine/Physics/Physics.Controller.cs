@@ -6,7 +6,8 @@ public sealed partial class Physics
     enum Ground { None, Walkable, Steep }
     enum Pass { Up, Across, Down }
 
-    readonly List<Collider> _solids = new();
+    // Sized like the query it is filtered from, so a character's first moves don't grow it.
+    readonly List<Collider> _solids = new(512);
 
     // Per-move state, set by MoveController: capsule ends at the start of the move, radius, slope.
     Vec3 _mcBottom, _mcTop;

@@ -5,8 +5,9 @@ using Korvo.GameStates;
 namespace Game.Tests.RailsAndFinish;
 
 /// <summary>
-/// The finish of a real race, played by the bot: ranking, the podium, the removed fourth and the
-/// stacks torn down over the next frames make no garbage once a race has been played in the process.
+/// A real race played by the bot, from the start tap through the finish (ranking, the podium, the
+/// removed fourth) and the stacks' teardown after it, makes no garbage once a race has been played
+/// in the process: stage fills, pick-ups, gates and the first moves included.
 /// </summary>
 [Collection("GameStatics")]
 public sealed class FinishAllocationTests : IDisposable
@@ -16,21 +17,23 @@ public sealed class FinishAllocationTests : IDisposable
     public void Dispose() => _data.Dispose();
 
     [Fact]
-    public void The_finish_frame_and_the_teardown_after_it_allocate_nothing_in_a_second_race()
+    public void Every_frame_of_a_second_race_and_of_the_teardown_after_it_allocates_nothing()
     {
         // The first race runs every path once (static caches, first calls, the runtime's own work).
         PlayToTheFinish(out _);
-        var (finish, after, outcome) = PlayToTheFinish(out int frames);
+        var race = PlayToTheFinish(out int frames);
 
-        Assert.Equal("won", outcome);
+        Assert.Equal("won", race.Outcome);
         Assert.True(frames > 600, $"a whole race ({frames} frames)");
-        Assert.Equal(0, finish);
-        Assert.Equal(0, after);
+        Assert.True(race.Allocating == 0, $"{race.Allocating} race frames allocated {race.Bytes} B, the first at frame {race.First}");
+        Assert.Equal(0, race.Finish);
+        Assert.Equal(0, race.After);
     }
 
-    // Bytes of the outcome's frame and of the 60 frames after it (the podium arcs, the stacks'
-    // teardown a dozen entities a frame); the bot's input is chosen outside the measured step.
-    (long Finish, long After, string? Outcome) PlayToTheFinish(out int frames)
+    // Bytes of the race's frames (how many allocated, the first that did), of the outcome's frame
+    // and of the 60 frames after it (the podium arcs, the stacks' teardown a dozen entities a
+    // frame); the bot's input is chosen outside the measured step.
+    (int Allocating, long Bytes, int First, long Finish, long After, string? Outcome) PlayToTheFinish(out int frames)
     {
         var world = GameSession.Create(new GameOptions { Seed = 1, Level = 0, DataDir = _data.Path, InMemorySettings = true });
         using var report = new RunReport(world);
@@ -39,15 +42,18 @@ public sealed class FinishAllocationTests : IDisposable
         while (GameStateHandler.GameState != GameStateHandler.State.InLoop && world.Time.FrameCount < 600)
             Step(world, bot, dt);
         frames = 0;
-        long finish = -1;
+        long finish = -1, bytes = 0;
+        int allocating = 0, first = -1;
         while (report.Outcome == null && frames < 60 * 240)
         {
             finish = Step(world, bot, dt);
+            if (finish != 0 && allocating++ == 0) first = frames;
+            bytes += finish;
             frames++;
         }
         long after = 0;
         for (int i = 0; i < 60; i++) after += Step(world, bot, dt);
-        return (finish, after, report.Outcome);
+        return (allocating, bytes, first, finish, after, report.Outcome);
     }
 
     static long Step(World world, Autoplay bot, float dt)
