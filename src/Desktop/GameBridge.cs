@@ -85,7 +85,8 @@ public sealed class GameBridge : IDisposable
         => _autoplay?.Next(World) ?? _bot?.Invoke(World) ?? InputFrame.None;
 
     /// <summary>The game's race is on: from the start tap to the outcome (never for another world).</summary>
-    public bool Racing => _report != null && Korvo.GameStates.GameStateHandler.GameState == Korvo.GameStates.GameStateHandler.State.InLoop;
+    public bool Racing => _report != null && Korvo.GameStates.GameStateHandler.GameState == Korvo.GameStates.GameStateHandler.State.InLoop
+        && _report.RaceSeconds == null;
 
     public int Level => _report?.Level ?? 0;
     public string Scene => World.Scenes.Active?.Name ?? "";

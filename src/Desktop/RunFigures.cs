@@ -45,6 +45,11 @@ public sealed class RunFigures
     int _raceFrames, _raceAllocating;
     long _raceBytes, _raceWorst;
 
+    readonly Func<long> _allocatedBytes;
+
+    /// <param name="allocatedBytes">Bytes the game's thread has allocated so far (tests give their own count).</param>
+    public RunFigures(Func<long>? allocatedBytes = null) => _allocatedBytes = allocatedBytes ?? GC.GetAllocatedBytesForCurrentThread;
+
     public int Frames { get; private set; }
     /// <summary>Whether the window smoothed the scene's edges (see EdgeSmoothing); null headless.</summary>
     public bool? Smoothing { get; set; }
@@ -73,7 +78,7 @@ public sealed class RunFigures
     public void EndFrame(bool racing = false)
     {
         long now = Stopwatch.GetTimestamp();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long bytes = _allocatedBytes();
         if (racing && _frames > 0)
         {
             long b = bytes - _frameEndBytes;
@@ -94,7 +99,7 @@ public sealed class RunFigures
         if (_frames > WarmupFrames) _frameTicks += now - _lastFrameEnd;
         _lastFrameEnd = now;
         // Read last, so this method's own work falls in the frame before (it allocates nothing).
-        _frameEndBytes = GC.GetAllocatedBytesForCurrentThread();
+        _frameEndBytes = _allocatedBytes();
     }
 
     /// <summary>Times the drawing part of a frame: from the first draw call to the buffers swapped.</summary>

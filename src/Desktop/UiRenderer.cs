@@ -50,6 +50,10 @@ sealed unsafe class UiRenderer
         {
             _scene = world.Scenes.Active;
             ScreenClearance.PrepareLookups(world);
+            // The joystick's shapes, drawn once unseen: the first call through an entry point of
+            // the window library sets it up (and allocates), which would otherwise fall on the
+            // race frame the thumb first goes down in.
+            DrawJoystickShapes(default, default, 0f, 0f);
         }
         _screenWidth = world.Screen.Width;
         // Without a race HUD in the scene (the demo) the joystick shows whenever it is held.
@@ -187,8 +191,11 @@ sealed unsafe class UiRenderer
         var figure = ScreenClearance.PlayerOnScreen(_world, _hud.Poses);
         float fade = MathF.Min(ScreenClearance.JoystickFade(stick.BasePosition, r, figure),
             ScreenClearance.JoystickFade(stick.KnobPosition, r * 0.36f, figure));
-        var b = new Vector2(stick.BasePosition.X, stick.BasePosition.Y);
-        var k = new Vector2(stick.KnobPosition.X, stick.KnobPosition.Y);
+        DrawJoystickShapes(new Vector2(stick.BasePosition.X, stick.BasePosition.Y), new Vector2(stick.KnobPosition.X, stick.KnobPosition.Y), r, fade);
+    }
+
+    static void DrawJoystickShapes(Vector2 b, Vector2 k, float r, float fade)
+    {
         Raylib.DrawCircleV(b, r, White(28 * fade));
         Raylib.DrawRing(b, r - MathF.Max(2f, r * 0.04f), r, 0, 360, 48, White(90 * fade));
         Raylib.DrawCircleV(k, r * 0.36f, White(110 * fade));

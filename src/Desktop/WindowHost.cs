@@ -13,6 +13,9 @@ namespace Desktop;
 /// </summary>
 static class WindowHost
 {
+    /// <summary>Recording bytes kept free between races: about half an hour of steps at a few bytes each.</summary>
+    const int RecordingRoomPerRace = 1 << 20;
+
     /// <summary>Opens the window; the game may still be loading on another thread meanwhile.</summary>
     public static void Open()
     {
@@ -86,6 +89,8 @@ static class WindowHost
                 lastFrame = now;
                 frameRate.Frame(seconds);
                 bool racing = bridge.Racing;
+                // Between races the recording makes room for a whole race, which then records without growing it.
+                if (!racing) driver.Recorder?.Reserve(RecordingRoomPerRace);
 
                 // What the devices did since the last frame (polled after the last swap).
                 devices.Read(world);

@@ -54,6 +54,30 @@ public class RunReportLineTests
     }
 
     [Fact]
+    public void Race_frames_are_weighed_whole_and_only_while_the_race_is_on()
+    {
+        long allocated = 0;
+        var f = new RunFigures(() => allocated);
+        // (race on as the frame began, bytes the frame allocates)
+        (bool racing, int bytes)[] frames = { (false, 5000), (true, 0), (true, 3000), (false, 9000), (true, 0), (true, 700), (false, 0) };
+        f.EndFrame();
+        foreach (var (racing, bytes) in frames)
+        {
+            allocated += bytes;
+            f.EndFrame(racing);
+        }
+        var race = f.Window.Race!.Value;
+        Assert.Equal(new RaceFrameBytes(Frames: 4, Bytes: 3700, AllocatingFrames: 2, WorstBytes: 3000), race);
+
+        using var doc = JsonDocument.Parse(RunFigures.Json(new RunLine(1, "Level1", 10, null, 0, 0), null, null, f.Window));
+        var r = doc.RootElement;
+        Assert.Equal(4, r.GetProperty("raceFrames").GetInt32());
+        Assert.Equal(2, r.GetProperty("raceAllocatingFrames").GetInt32());
+        Assert.Equal(925, r.GetProperty("raceAllocBytesPerFrame").GetDouble());
+        Assert.Equal(3000, r.GetProperty("raceAllocWorstBytes").GetInt32());
+    }
+
+    [Fact]
     public void Window_figures_join_the_line_only_for_a_window_run()
     {
         string headless = RunFigures.Json(new RunLine(1, "Level1", 10, null, 0, 0), 0.5, 0.0);

@@ -70,6 +70,18 @@ public sealed class InputRecorder
     /// <summary>Steps recorded so far.</summary>
     public int Count { get; private set; }
 
+    /// <summary>
+    /// Makes sure at least <paramref name="bytes"/> more of encoded steps fit without growing the
+    /// buffer, so recording them allocates nothing (a window calls it every frame between races).
+    /// When it must grow, it makes room for twice as many, so calls every frame seldom copy.
+    /// </summary>
+    public void Reserve(int bytes)
+    {
+        bytes = Math.Max(bytes, 0);
+        if (_body.Capacity - _body.Length >= bytes) return;
+        _body.Capacity = (int)Math.Min(_body.Length + 2L * bytes, int.MaxValue);
+    }
+
     /// <summary>True once <see cref="ReplayFormat.MaxSteps"/> steps are in: later steps are not recorded.</summary>
     public bool Full => Count >= ReplayFormat.MaxSteps;
 
