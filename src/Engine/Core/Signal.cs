@@ -7,136 +7,189 @@ namespace Engine;
 /// </summary>
 public sealed class Signal
 {
-    Action[] _handlers = Array.Empty<Action>();
+    Handlers<Action> _handlers;
 
     /// <summary>Handlers subscribed now.</summary>
-    public int Count => _handlers.Length;
+    public int Count => _handlers.Count;
 
     /// <summary>Adds <paramref name="handler"/> at the end; a handler subscribed twice runs twice.</summary>
-    public void Subscribe(Action handler) => _handlers = SignalArrays.Add(_handlers, handler);
+    public void Subscribe(Action handler) => _handlers.Add(handler);
     /// <summary>Removes the last subscription of <paramref name="handler"/>; nothing happens when it is not subscribed.</summary>
-    public void Unsubscribe(Action handler) => _handlers = SignalArrays.Remove(_handlers, handler);
+    public void Unsubscribe(Action handler) => _handlers.Remove(handler);
     /// <summary>Removes every handler.</summary>
-    public void Clear() => _handlers = Array.Empty<Action>();
+    public void Clear() => _handlers.Clear();
 
     /// <summary>Runs the handlers subscribed when the call starts, in subscription order; one that throws is logged and the rest still run.</summary>
     public void Raise()
     {
-        // Iterate a snapshot: the array is replaced, never mutated, when the subscriber list changes.
-        var hs = _handlers;
-        for (int i = 0; i < hs.Length; i++)
+        // The handlers as the raise starts: changes made by handlers leave them alone (see Handlers).
+        var hs = _handlers.BeginRaise();
+        try
         {
-            try { hs[i](); }
-            catch (Exception e) { ErrorSink.Report(hs[i].Target, e); }
+            for (int i = 0; i < hs.Length; i++)
+            {
+                try { hs[i](); }
+                catch (Exception e) { ErrorSink.Report(hs[i].Target, e); }
+            }
         }
+        finally { _handlers.EndRaise(); }
     }
 }
 
 /// <summary>A multicast event with one argument. See <see cref="Signal"/>.</summary>
 public sealed class Signal<T>
 {
-    Action<T>[] _handlers = Array.Empty<Action<T>>();
+    Handlers<Action<T>> _handlers;
 
     /// <summary>Handlers subscribed now.</summary>
-    public int Count => _handlers.Length;
+    public int Count => _handlers.Count;
 
     /// <summary>Adds <paramref name="handler"/> at the end; a handler subscribed twice runs twice.</summary>
-    public void Subscribe(Action<T> handler) => _handlers = SignalArrays.Add(_handlers, handler);
+    public void Subscribe(Action<T> handler) => _handlers.Add(handler);
     /// <summary>Removes the last subscription of <paramref name="handler"/>; nothing happens when it is not subscribed.</summary>
-    public void Unsubscribe(Action<T> handler) => _handlers = SignalArrays.Remove(_handlers, handler);
+    public void Unsubscribe(Action<T> handler) => _handlers.Remove(handler);
     /// <summary>Removes every handler.</summary>
-    public void Clear() => _handlers = Array.Empty<Action<T>>();
+    public void Clear() => _handlers.Clear();
 
     /// <summary>Runs the handlers subscribed when the call starts, in subscription order; one that throws is logged and the rest still run.</summary>
     public void Raise(T arg)
     {
-        var hs = _handlers;
-        for (int i = 0; i < hs.Length; i++)
+        var hs = _handlers.BeginRaise();
+        try
         {
-            try { hs[i](arg); }
-            catch (Exception e) { ErrorSink.Report(hs[i].Target, e); }
+            for (int i = 0; i < hs.Length; i++)
+            {
+                try { hs[i](arg); }
+                catch (Exception e) { ErrorSink.Report(hs[i].Target, e); }
+            }
         }
+        finally { _handlers.EndRaise(); }
     }
 }
 
 /// <summary>A multicast event with two arguments. See <see cref="Signal"/>.</summary>
 public sealed class Signal<T1, T2>
 {
-    Action<T1, T2>[] _handlers = Array.Empty<Action<T1, T2>>();
+    Handlers<Action<T1, T2>> _handlers;
 
     /// <summary>Handlers subscribed now.</summary>
-    public int Count => _handlers.Length;
+    public int Count => _handlers.Count;
 
     /// <summary>Adds <paramref name="handler"/> at the end; a handler subscribed twice runs twice.</summary>
-    public void Subscribe(Action<T1, T2> handler) => _handlers = SignalArrays.Add(_handlers, handler);
+    public void Subscribe(Action<T1, T2> handler) => _handlers.Add(handler);
     /// <summary>Removes the last subscription of <paramref name="handler"/>; nothing happens when it is not subscribed.</summary>
-    public void Unsubscribe(Action<T1, T2> handler) => _handlers = SignalArrays.Remove(_handlers, handler);
+    public void Unsubscribe(Action<T1, T2> handler) => _handlers.Remove(handler);
     /// <summary>Removes every handler.</summary>
-    public void Clear() => _handlers = Array.Empty<Action<T1, T2>>();
+    public void Clear() => _handlers.Clear();
 
     /// <summary>Runs the handlers subscribed when the call starts, in subscription order; one that throws is logged and the rest still run.</summary>
     public void Raise(T1 a, T2 b)
     {
-        var hs = _handlers;
-        for (int i = 0; i < hs.Length; i++)
+        var hs = _handlers.BeginRaise();
+        try
         {
-            try { hs[i](a, b); }
-            catch (Exception e) { ErrorSink.Report(hs[i].Target, e); }
+            for (int i = 0; i < hs.Length; i++)
+            {
+                try { hs[i](a, b); }
+                catch (Exception e) { ErrorSink.Report(hs[i].Target, e); }
+            }
         }
+        finally { _handlers.EndRaise(); }
     }
 }
 
 /// <summary>A multicast event with three arguments. See <see cref="Signal"/>.</summary>
 public sealed class Signal<T1, T2, T3>
 {
-    Action<T1, T2, T3>[] _handlers = Array.Empty<Action<T1, T2, T3>>();
+    Handlers<Action<T1, T2, T3>> _handlers;
 
     /// <summary>Handlers subscribed now.</summary>
-    public int Count => _handlers.Length;
+    public int Count => _handlers.Count;
 
     /// <summary>Adds <paramref name="handler"/> at the end; a handler subscribed twice runs twice.</summary>
-    public void Subscribe(Action<T1, T2, T3> handler) => _handlers = SignalArrays.Add(_handlers, handler);
+    public void Subscribe(Action<T1, T2, T3> handler) => _handlers.Add(handler);
     /// <summary>Removes the last subscription of <paramref name="handler"/>; nothing happens when it is not subscribed.</summary>
-    public void Unsubscribe(Action<T1, T2, T3> handler) => _handlers = SignalArrays.Remove(_handlers, handler);
+    public void Unsubscribe(Action<T1, T2, T3> handler) => _handlers.Remove(handler);
     /// <summary>Removes every handler.</summary>
-    public void Clear() => _handlers = Array.Empty<Action<T1, T2, T3>>();
+    public void Clear() => _handlers.Clear();
 
     /// <summary>Runs the handlers subscribed when the call starts, in subscription order; one that throws is logged and the rest still run.</summary>
     public void Raise(T1 a, T2 b, T3 c)
     {
-        var hs = _handlers;
-        for (int i = 0; i < hs.Length; i++)
+        var hs = _handlers.BeginRaise();
+        try
         {
-            try { hs[i](a, b, c); }
-            catch (Exception e) { ErrorSink.Report(hs[i].Target, e); }
+            for (int i = 0; i < hs.Length; i++)
+            {
+                try { hs[i](a, b, c); }
+                catch (Exception e) { ErrorSink.Report(hs[i].Target, e); }
+            }
         }
+        finally { _handlers.EndRaise(); }
     }
 }
 
-static class SignalArrays
+/// <summary>
+/// One signal's subscribers in an array with room to spare, so subscribing and unsubscribing
+/// between raises reuse it instead of making a new array each time. A raise reads the handlers
+/// as it started: while one is under way an unsubscribe (which would shift them) goes to a copy,
+/// and a subscribe lands past the ones being run.
+/// </summary>
+struct Handlers<TD> where TD : Delegate
 {
-    public static TD[] Add<TD>(TD[] arr, TD h) where TD : Delegate
+    TD[]? _items;
+    int _count, _raising;
+
+    public readonly int Count => _count;
+
+    public void Add(TD handler)
     {
-        ArgumentNullException.ThrowIfNull(h);
-        var n = new TD[arr.Length + 1];
-        Array.Copy(arr, n, arr.Length);
-        n[arr.Length] = h;
-        return n;
+        ArgumentNullException.ThrowIfNull(handler);
+        if (_items == null || _count == _items.Length)
+        {
+            var grown = new TD[Math.Max(4, _count * 2)];
+            if (_items != null) Array.Copy(_items, grown, _count);
+            _items = grown;
+        }
+        _items[_count++] = handler;
     }
 
-    public static TD[] Remove<TD>(TD[] arr, TD h) where TD : Delegate
+    /// <summary>Removes the last matching subscription, like a C# event does.</summary>
+    public void Remove(TD handler)
     {
-        // Remove the last matching subscription, like a C# event does.
-        for (int i = arr.Length - 1; i >= 0; i--)
+        if (_items == null) return;
+        for (int i = _count - 1; i >= 0; i--)
         {
-            if (!arr[i].Equals(h)) continue;
-            var n = new TD[arr.Length - 1];
-            Array.Copy(arr, 0, n, 0, i);
-            Array.Copy(arr, i + 1, n, i, arr.Length - i - 1);
-            return n;
+            if (!_items[i].Equals(handler)) continue;
+            if (_raising > 0)
+            {
+                var copy = new TD[_items.Length];
+                Array.Copy(_items, 0, copy, 0, i);
+                Array.Copy(_items, i + 1, copy, i, _count - i - 1);
+                _items = copy;
+            }
+            else Array.Copy(_items, i + 1, _items, i, _count - i - 1);
+            _count--;
+            // The freed slot lets go of its handler.
+            _items[_count] = null!;
+            return;
         }
-        return arr;
     }
+
+    public void Clear()
+    {
+        _items = null;
+        _count = 0;
+    }
+
+    /// <summary>Starts a raise: the handlers subscribed now; call <see cref="EndRaise"/> after running them.</summary>
+    public ReadOnlySpan<TD> BeginRaise()
+    {
+        _raising++;
+        return new ReadOnlySpan<TD>(_items, 0, _count);
+    }
+
+    public void EndRaise() => _raising--;
 }
 
 /// <summary>

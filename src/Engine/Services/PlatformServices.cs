@@ -41,17 +41,27 @@ public interface IHaptics
 /// <summary>Haptics that only remember what was asked, in order; the host and tests read the record.</summary>
 public sealed class RecordingHaptics : IHaptics
 {
-    // Room for a long race's taps before the record grows.
-    readonly List<HapticKind> _record = new(1024);
-    /// <summary>Every feedback asked for, oldest first.</summary>
+    /// <summary>The most feedbacks kept; the older half goes when the record is full.</summary>
+    public const int Capacity = 1024;
+
+    // Never grows: a window session plays race after race, and a list growing mid-race allocates.
+    readonly List<HapticKind> _record = new(Capacity);
+    /// <summary>The feedbacks asked for, oldest first: the latest <see cref="Capacity"/> at most.</summary>
     public IReadOnlyList<HapticKind> Record => _record;
     /// <summary>Raised on every feedback (the desktop host starts its screen shake).</summary>
     public event Action<HapticKind>? Played;
 
     /// <summary>Records a light tap and raises <see cref="Played"/>.</summary>
-    public void LightImpact() { _record.Add(HapticKind.LightImpact); Played?.Invoke(HapticKind.LightImpact); }
+    public void LightImpact() => Play(HapticKind.LightImpact);
     /// <summary>Records a success and raises <see cref="Played"/>.</summary>
-    public void Success() { _record.Add(HapticKind.Success); Played?.Invoke(HapticKind.Success); }
+    public void Success() => Play(HapticKind.Success);
+
+    void Play(HapticKind kind)
+    {
+        if (_record.Count >= Capacity) _record.RemoveRange(0, Capacity / 2);
+        _record.Add(kind);
+        Played?.Invoke(kind);
+    }
     /// <summary>Forgets the record.</summary>
     public void Clear() => _record.Clear();
 }

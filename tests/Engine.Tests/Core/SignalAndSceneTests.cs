@@ -51,6 +51,45 @@ public class SignalTests
         s.Raise();
         Assert.Equal(new[] { "first", "second", "first" }, log);
     }
+
+    [Fact]
+    public void A_handler_subscribed_during_a_raise_runs_from_the_next_one_and_removal_keeps_the_order()
+    {
+        var s = new Signal<int>();
+        var log = new List<string>();
+        void Late(int v) => log.Add("late" + v);
+        void A(int v) => log.Add("a" + v);
+        void C(int v) => log.Add("c" + v);
+        bool added = false;
+        s.Subscribe(A);
+        s.Subscribe(v => { log.Add("b" + v); if (!added) { added = true; s.Subscribe(Late); s.Unsubscribe(A); } });
+        s.Subscribe(C);
+        s.Raise(1);
+        s.Raise(2);
+        Assert.Equal(new[] { "a1", "b1", "c1", "b2", "c2", "late2" }, log);
+        Assert.Equal(3, s.Count);
+    }
+
+    [Fact]
+    public void Subscribing_and_unsubscribing_between_raises_allocates_nothing_once_there_is_room()
+    {
+        var s = new Signal<int>();
+        int sum = 0;
+        Action<int> a = v => sum += v, b = v => sum += 10 * v;
+        s.Subscribe(a);
+        s.Subscribe(b);
+        s.Unsubscribe(b);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            s.Subscribe(b);
+            s.Raise(1);
+            s.Unsubscribe(b);
+            s.Raise(1);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100 * 11 + 100, sum);
+    }
 }
 
 public class SceneTests
