@@ -182,21 +182,38 @@ public sealed class PhysicsScalingBench : IBenchmark
         int[] sizes = { 250, 1000, 4000 };
         var stages = sizes.Select(n => PhysicsBench.ScaledStage(n, n / 125)).ToArray();
         var samples = sizes.Select(_ => new List<double>()).ToArray();
+        var growth = new[] { new List<double>(), new List<double>() };
         var bytes = new long[sizes.Length];
-        // The sizes take turns in short runs, and each gives the median of its runs: on a shared
-        // machine the load changes over the seconds a run takes, and measuring one size after the
-        // other put those changes into the ratios (3x to 7x from one run to the next).
-        int rounds = quick ? 3 : 9;
+        // The sizes take turns in short runs, and each ratio is the median of the ratios within a
+        // round: on a shared machine the load changes over the seconds a run takes, and even the
+        // medians of each size's own runs put those changes into the ratios (4.2x to 5.1x between
+        // runs a minute apart); sizes measured a fraction of a second apart see the same load.
+        int rounds = quick ? 5 : 25;
+        double seconds = quick ? 0.15 : 0.22;
         for (int r = 0; r < rounds; r++)
+        {
             for (int i = 0; i < sizes.Length; i++)
             {
-                samples[i].Add(PhysicsBench.MeasureSteps(stages[i], quick ? 0.25 : 0.6, out long b));
+                samples[i].Add(PhysicsBench.MeasureSteps(stages[i], seconds, out long b));
                 bytes[i] = Math.Max(bytes[i], b);
             }
-        var perStep = samples.Select(list => list.OrderBy(x => x).ElementAt(list.Count / 2)).ToArray();
+            for (int i = 0; i < growth.Length; i++) growth[i].Add(samples[i + 1][^1] / samples[i][^1]);
+        }
+        var perStep = samples.Select(Median).ToArray();
+        string Ratio(List<double> g)
+        {
+            var sorted = g.OrderBy(x => x).ToList();
+            return $"{Median(g):0.00}x, middle half {sorted[sorted.Count / 4]:0.00}-{sorted[(3 * sorted.Count - 1) / 4]:0.00}";
+        }
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{sizes[0]}: {perStep[0] * 1e6:0.0} us/step, {sizes[1]}: {perStep[1] * 1e6:0.0} us/step ({perStep[1] / perStep[0]:0.00}x), "
-            + $"{sizes[2]}: {perStep[2] * 1e6:0.0} us/step ({perStep[2] / perStep[1]:0.00}x) (goal each <= 4.5x); "
+            $"{sizes[0]}: {perStep[0] * 1e6:0.0} us/step, {sizes[1]}: {perStep[1] * 1e6:0.0} us/step ({Ratio(growth[0])}), "
+            + $"{sizes[2]}: {perStep[2] * 1e6:0.0} us/step ({Ratio(growth[1])}) (goal each <= 4.5x; medians of {rounds} rounds); "
             + $"allocated {bytes.Max()} B/step at most (goal 0)");
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(x => x).ToList();
+        return sorted[sorted.Count / 2];
     }
 }

@@ -144,14 +144,16 @@ public sealed partial class Physics
             }
             _wakeRegions.Clear();
         }
+        for (int i = 0; i < _forceClears.Count; i++)
+        {
+            var k = _forceClears[i];
+            if (k._bodyIndex >= 0 && k.IsKinematic) k._force = k._torque = k._angularAccel = Vec3.Zero;
+        }
+        _forceClears.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if (_bodyKinematic[i]) continue;
             var rb = _bodies[i];
-            if (rb.IsKinematic)
-            {
-                rb._force = rb._torque = rb._angularAccel = Vec3.Zero;
-                continue;
-            }
             if (rb._sleeping)
             {
                 // Woken by anything that sets a velocity or moves it from outside.

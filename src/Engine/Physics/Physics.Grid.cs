@@ -10,39 +10,43 @@ public sealed partial class Physics
     const int ChunkShift = 4;
     const int ChunkMask = (1 << ChunkShift) - 1;
 
-    /// <summary>The colliders of one cell, by slot, in the order they were stored.</summary>
-    sealed class CellList
+    /// <summary>
+    /// The colliders of one cell, by slot, in the order they were stored; no room (null) for a cell
+    /// that holds none. Kept in the chunk's array itself, so a query walking a hundred cells reads
+    /// each cell's count and room from neighbouring memory instead of an object per cell.
+    /// </summary>
+    struct CellList
     {
-        public int[] Items = new int[4];
+        public int[]? Items;
         public int Count;
 
         public void Add(int slot)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            if (Count == Items!.Length) Array.Resize(ref Items, Count * 2);
             Items[Count++] = slot;
         }
 
         public void Remove(int slot)
         {
-            int i = Array.IndexOf(Items, slot, 0, Count);
+            int i = Array.IndexOf(Items!, slot, 0, Count);
             if (i < 0) return;
             Count--;
-            if (i < Count) Array.Copy(Items, i + 1, Items, i, Count - i);
+            if (i < Count) Array.Copy(Items!, i + 1, Items!, i, Count - i);
         }
     }
 
     sealed class Chunk
     {
         // Colliders that fit the grid, and large static ones (also in _oversize), by cell.
-        public readonly CellList?[] Cells = new CellList?[1 << (2 * ChunkShift)];
-        public readonly CellList?[] Wide = new CellList?[1 << (2 * ChunkShift)];
+        public readonly CellList[] Cells = new CellList[1 << (2 * ChunkShift)];
+        public readonly CellList[] Wide = new CellList[1 << (2 * ChunkShift)];
         // Cells of either kind that hold a list.
         public int Used;
     }
 
-    // Emptied cell lists and chunks are kept for the cells something moves into next, so a body
-    // or a character reaching places nothing has been before allocates nothing.
-    readonly Stack<CellList> _freeLists = new(256);
+    // The room of emptied cell lists, and emptied chunks, are kept for the cells something moves
+    // into next, so a body or a character reaching places nothing has been before allocates nothing.
+    readonly Stack<int[]> _freeLists = new(256);
     readonly Stack<Chunk> _freeChunks = new(16);
     // Results of the trigger pass's queries.
     int[] _querySlots = new int[512];
@@ -72,8 +76,8 @@ public sealed partial class Physics
         long usedCells = 0, usedWide = 0;
         foreach (var chunk in _chunks.Values)
         {
-            foreach (var list in chunk.Cells) if (list != null) usedCells++;
-            foreach (var list in chunk.Wide) if (list != null) usedWide++;
+            foreach (var list in chunk.Cells) if (list.Items != null) usedCells++;
+            foreach (var list in chunk.Wide) if (list.Items != null) usedWide++;
         }
         // Every cell of the course's extent (floors included) that holds no list of either kind yet:
         // small colliders move into cells, and so do large ones of bodies and controllers into wide
@@ -81,14 +85,20 @@ public sealed partial class Physics
         int wantLists = (int)Math.Min(cells - Math.Min(usedCells, cells) + (cells - Math.Min(usedWide, cells)), 1 << 14);
         int wantChunks = (int)Math.Min(chunks - Math.Min(_chunks.Count, chunks), 1 << 8);
         // Lists made so far get the same room: a cell a character's stack moves into holds dozens.
-        foreach (var list in _freeLists) Widen(list);
+        if (_freeLists.Count > 0)
+        {
+            var rooms = _freeLists.ToArray();
+            _freeLists.Clear();
+            for (int i = rooms.Length - 1; i >= 0; i--)
+                _freeLists.Push(rooms[i].Length < ReservedCellRoom ? new int[ReservedCellRoom] : rooms[i]);
+        }
         // The wide cells too: the large colliders of bodies and controllers (eyes) move through them.
         foreach (var chunk in _chunks.Values)
         {
-            foreach (var list in chunk.Cells) if (list != null) Widen(list);
-            foreach (var list in chunk.Wide) if (list != null) Widen(list);
+            for (int i = 0; i < chunk.Cells.Length; i++) Widen(ref chunk.Cells[i]);
+            for (int i = 0; i < chunk.Wide.Length; i++) Widen(ref chunk.Wide[i]);
         }
-        while (_freeLists.Count < wantLists) _freeLists.Push(new CellList { Items = new int[ReservedCellRoom] });
+        while (_freeLists.Count < wantLists) _freeLists.Push(new int[ReservedCellRoom]);
         while (_freeChunks.Count < wantChunks) _freeChunks.Push(new Chunk());
         while (_spareCellRoom.Count < SpareCellRooms) _spareCellRoom.Push(new int[SpareCellRoomSize]);
     }
@@ -100,17 +110,17 @@ public sealed partial class Physics
     readonly Stack<int[]> _spareCellRoom = new(SpareCellRooms);
     const int SpareCellRooms = 64, SpareCellRoomSize = 256;
 
-    void MakeRoom(CellList list)
+    void MakeRoom(ref CellList list)
     {
-        if (list.Count < list.Items.Length || _spareCellRoom.Count == 0 || _spareCellRoom.Peek().Length <= list.Count) return;
+        if (list.Count < list.Items!.Length || _spareCellRoom.Count == 0 || _spareCellRoom.Peek().Length <= list.Count) return;
         var room = _spareCellRoom.Pop();
         Array.Copy(list.Items, room, list.Count);
         list.Items = room;
     }
 
-    static void Widen(CellList list)
+    static void Widen(ref CellList list)
     {
-        if (list.Items.Length < ReservedCellRoom) Array.Resize(ref list.Items, ReservedCellRoom);
+        if (list.Items != null && list.Items.Length < ReservedCellRoom) Array.Resize(ref list.Items, ReservedCellRoom);
     }
 
     static long ChunkKey(int x, int z) => ((long)(x >> ChunkShift) << 32) | (uint)(z >> ChunkShift);
@@ -193,12 +203,13 @@ public sealed partial class Physics
                 }
                 var cells = wide ? chunk!.Wide : chunk!.Cells;
                 ref var list = ref cells[CellIndex(x, z)];
-                if (list == null)
+                if (list.Items == null)
                 {
-                    list = _freeLists.Count > 0 ? _freeLists.Pop() : new CellList();
+                    list.Items = _freeLists.Count > 0 ? _freeLists.Pop() : new int[4];
+                    list.Count = 0;
                     chunk.Used++;
                 }
-                MakeRoom(list);
+                MakeRoom(ref list);
                 list.Add(c._slot);
             }
     }
@@ -218,11 +229,11 @@ public sealed partial class Physics
                 }
                 if (chunk == null) continue;
                 ref var list = ref (wide ? chunk.Wide : chunk.Cells)[CellIndex(x, z)];
-                if (list == null) continue;
+                if (list.Items == null) continue;
                 list.Remove(c._slot);
                 if (list.Count > 0) continue;
-                _freeLists.Push(list);
-                list = null;
+                _freeLists.Push(list.Items);
+                list.Items = null;
                 if (--chunk.Used > 0) continue;
                 // The rest of this chunk's cells are empty too.
                 _chunks.Remove(k);
@@ -245,8 +256,10 @@ public sealed partial class Physics
     }
 
     /// <summary>
-    /// Colliders whose cells meet <paramref name="box"/>, then every large collider, each once, in
-    /// that order (all colliders without the broadphase). The controller, bodies and rays use it.
+    /// Colliders whose cells meet <paramref name="box"/>, then every large collider but triggers,
+    /// each once, in that order (all colliders without the broadphase). The controller, bodies and
+    /// rays use it, and pass over triggers: leaving out the large ones (the eyes of every
+    /// character) spares each of them reading every other character's eye.
     /// </summary>
     void Gather(in Aabb box, ColliderList results)
     {
@@ -266,8 +279,9 @@ public sealed partial class Physics
         for (int i = 0; i < _oversize.Count; i++)
         {
             int slot = _oversize[i];
-            if (_slotInfo[slot].Mark == mark) continue;
-            _slotInfo[slot].Mark = mark;
+            ref var info = ref _slotInfo[slot];
+            if (info.Mark == mark || info.TriggerNow) continue;
+            info.Mark = mark;
             AddSlot(slot);
         }
         for (int i = 0; i < _querySlotCount; i++) results.Add(_slots[_querySlots[i]]!);
@@ -319,10 +333,10 @@ public sealed partial class Physics
             }
     }
 
-    void AddUnmarkedSlots(CellList? list, int mark)
+    void AddUnmarkedSlots(in CellList list, int mark)
     {
-        if (list == null) return;
         var items = list.Items;
+        if (items == null) return;
         var info = _slotInfo;
         for (int i = 0; i < list.Count; i++)
         {

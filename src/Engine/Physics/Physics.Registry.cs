@@ -80,9 +80,15 @@ public sealed partial class Physics
         public double Travel;
         public int Epoch;
         public int Changed;         // the step at which it is re-tested
+        // IsTrigger as it is now, not as of the last refresh: the controller, bodies and rays skip
+        // large triggers by it without reading the collider.
+        public bool TriggerNow;
     }
     SlotInfo[] _slotInfo = new SlotInfo[64];
     WorldShape[] _slotShape = new WorldShape[64];
+    // Each shape's bounds again, packed: most candidates a query tests are ruled out by their bounds
+    // alone, which then come from neighbouring memory instead of one whole shape apart each.
+    Aabb[] _slotBounds = new Aabb[64];
 
     /// <summary>Number of colliders taking part in physics now.</summary>
     public int ColliderCount => _slots.Count - _freeSlots.Count;
@@ -103,6 +109,7 @@ public sealed partial class Physics
         c.Transform._physicsColliders++;
         _slotInfo[slot].Processed = -1;
         _slotInfo[slot].Mark = 0;
+        _slotInfo[slot].TriggerNow = c.IsTrigger;
         _slotInfo[slot].Epoch++;
         WriteSlotInfo(c);
         // Bodies and controllers may already be live above it; the owner is settled before the next query.
@@ -145,6 +152,7 @@ public sealed partial class Physics
         int size = Math.Max(needed, _slotInfo.Length * 2);
         Array.Resize(ref _slotInfo, size);
         Array.Resize(ref _slotShape, size);
+        Array.Resize(ref _slotBounds, size);
         Array.Resize(ref _slotQueued, size);
         Array.Resize(ref _slotPairs, size);
         Array.Resize(ref _slotPairCount, size);
@@ -155,6 +163,8 @@ public sealed partial class Physics
         if (_syncSlots.Capacity < size) _syncSlots.Capacity = size;
         if (_movedTransforms.Capacity < size) _movedTransforms.Capacity = size;
         if (_bodies.Capacity < size) _bodies.Capacity = size;
+        if (_bodyKinematic.Length < size) Array.Resize(ref _bodyKinematic, size);
+        if (_forceClears.Capacity < size) _forceClears.Capacity = size;
     }
 
     void WriteSlotInfo(Collider c)
@@ -197,8 +207,9 @@ public sealed partial class Physics
         ref var info = ref _slotInfo[slot];
         info.Owner = 0;
         info.Layer = 0;
-        info.Trigger = info.Detect = info.Ignores = false;
+        info.Trigger = info.Detect = info.Ignores = info.TriggerNow = false;
         _slotShape[slot] = default;
+        _slotBounds[slot] = default;
         _freeSlots.Add(slot);
         c._slot = -1;
         c.Transform._physicsColliders--;
@@ -210,6 +221,9 @@ public sealed partial class Physics
         if (rb._bodyIndex >= 0) return;
         rb._bodyIndex = _bodies.Count;
         _bodies.Add(rb);
+        if (_bodyKinematic.Length < _bodies.Count) Array.Resize(ref _bodyKinematic, Math.Max(_bodies.Count, _bodyKinematic.Length * 2));
+        _bodyKinematic[rb._bodyIndex] = rb.IsKinematic;
+        if (rb.IsKinematic) _forceClears.Add(rb);
         rb._sleeping = false;
         rb._restTime = 0f;
         _ownersDirty = true;
@@ -222,10 +236,23 @@ public sealed partial class Physics
         int last = _bodies.Count - 1;
         _bodies[i] = _bodies[last];
         _bodies[i]._bodyIndex = i;
+        _bodyKinematic[i] = _bodyKinematic[last];
         _bodies.RemoveAt(last);
         rb._bodyIndex = -1;
         rb._force = rb._torque = rb._angularAccel = Vec3.Zero;
         _ownersDirty = true;
+    }
+
+    // Whether each body (by its index in _bodies) is kinematic, so the step passes over resting
+    // kinematic pieces without reading them; and the bodies made kinematic since the last step,
+    // whose forces the step drops (forces are refused while a body is kinematic).
+    bool[] _bodyKinematic = new bool[256];
+    readonly List<Rigidbody> _forceClears = new(64);
+
+    internal void KinematicChanged(Rigidbody rb)
+    {
+        _bodyKinematic[rb._bodyIndex] = rb.IsKinematic;
+        if (rb.IsKinematic) _forceClears.Add(rb);
     }
 
     // ---- ownership ------------------------------------------------------------------------
@@ -312,6 +339,7 @@ public sealed partial class Physics
         var was = c._shape;
         c.ComputeShape(out c._shape);
         _slotShape[c._slot] = c._shape;
+        _slotBounds[c._slot] = c._shape.Bounds;
         float travel = Geometry.Travel(was, c._shape);
         if (float.IsFinite(travel)) _slotInfo[c._slot].Travel += travel;
         else _slotInfo[c._slot].Epoch++;
@@ -344,7 +372,9 @@ public sealed partial class Physics
     internal void QueueSync(Collider c)
     {
         int slot = c._slot;
-        if (slot < 0 || _slotQueued[slot]) return;
+        if (slot < 0) return;
+        _slotInfo[slot].TriggerNow = c.IsTrigger;
+        if (_slotQueued[slot]) return;
         _slotQueued[slot] = true;
         _syncSlots.Add(slot);
     }

@@ -82,6 +82,7 @@ public sealed partial class Physics
         _changed.RemoveRange(live, _changed.Count - live);
 
         var shapes = _slotShape;
+        var bounds = _slotBounds;
         var pairs = CollectionsMarshal.AsSpan(_pairs);
         // A pair whose boxes were clearly one inside the other when last tested keeps without a test
         // while they have moved less, together, than the room the inner had; not without the grid,
@@ -93,6 +94,7 @@ public sealed partial class Physics
             _slotInfo[sa].Processed = stamp;
             if (!_slotInfo[sa].Detect) continue;
             ref readonly var shapeA = ref shapes[sa];
+            var boundsA = shapeA.Bounds;
             // A trigger query may walk far more cells than a collider is stored in: an eye-sized
             // volume reads about a hundred cells, much less than testing every collider.
             GatherSlots(shapeA.Bounds);
@@ -116,9 +118,8 @@ public sealed partial class Physics
                         continue;
                     }
                 }
-                ref readonly var shapeB = ref shapes[sb];
-                if (!shapeA.Bounds.Intersects(shapeB.Bounds)) continue;
-                if (!Geometry.Overlap(shapeA, shapeB, out float clearance)) continue;
+                if (!boundsA.Intersects(bounds[sb])) continue;
+                if (!Geometry.Overlap(shapeA, shapes[sb], out float clearance)) continue;
                 if (!paired)
                 {
                     AddPair(sa, sb, stamp);

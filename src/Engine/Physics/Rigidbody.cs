@@ -18,7 +18,17 @@ public sealed class Rigidbody : Component
     /// <summary>Whether <see cref="Physics.Gravity"/> pulls the body.</summary>
     public bool UseGravity = true;
     /// <summary>Kinematic bodies are moved by their transform only; forces do nothing.</summary>
-    public bool IsKinematic;
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            if (_bodyIndex >= 0) World.Physics.KinematicChanged(this);
+        }
+    }
+    bool _isKinematic;
     /// <summary>With collision detection off the body passes through everything and triggers nothing.</summary>
     public bool DetectCollisions
     {

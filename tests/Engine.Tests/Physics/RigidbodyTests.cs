@@ -94,6 +94,30 @@ public class RigidbodyTests
         Assert.Equal(Vec3.Zero, rb.Velocity);
     }
 
+    // A force waits for the next step; a body that is kinematic at that step drops it, one made
+    // kinematic and dynamic again before it keeps it. The step passes over kinematic bodies
+    // without reading them, so the switch itself must be what drops the force.
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    public void A_force_added_before_a_switch_to_kinematic_is_dropped_only_if_the_step_finds_it_kinematic(bool makeKinematic, bool backBeforeStep, bool moves)
+    {
+        var f = new PhysicsFixture();
+        var rb = Piece(f, new Vec3(0, 3f, 0));
+        rb.UseGravity = false;
+        f.Step();
+
+        rb.AddForce(new Vec3(600f, 0, 0));
+        if (makeKinematic) rb.IsKinematic = true;
+        if (backBeforeStep) rb.IsKinematic = false;
+        f.Step();
+        rb.IsKinematic = false;
+        f.Step(5);
+
+        Assert.Equal(moves, rb.Transform.Position.X > 0.1f);
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 10f * PhysicsFixture.Dt / 2f)]
     [InlineData(ForceMode.Acceleration, 10f * PhysicsFixture.Dt)]
