@@ -77,6 +77,21 @@ public class HeelTemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_heel_taken_from_a_stock_never_shows_its_carried_looks_before_it_is_picked_up()
+    {
+        var template = _world.Content!.LoadTemplate("Collectibles/Heel");
+        _world.Pools.Reserve(template, 1);
+        var piece = _world.Pools.Take(template).GetComponent<CollectibleBehaviour>()!;
+        var carriedLooks = piece.attachedGfx!.GetComponentsInChildren<MeshRenderer>(true);
+
+        // The fill's frame is drawn as the piece is now, before its first frame phase.
+        Assert.False(piece.attachedGfx.ActiveSelf);
+        Assert.DoesNotContain(_world.Renderers.Items, r => carriedLooks.Contains(r));
+        _host.Step();
+        Assert.False(piece.attachedGfx.ActiveSelf);
+    }
+
+    [Fact]
     public void Carried_heels_fill_the_stack_under_each_foot_step_by_step()
     {
         var blue = _world.Content!.LoadAsset<AtlasHolderSO>("Materials/PlayerAtlasColors/Blue");
