@@ -256,10 +256,10 @@ public sealed partial class Physics
     }
 
     /// <summary>
-    /// Colliders whose cells meet <paramref name="box"/>, then every large collider but triggers,
-    /// each once, in that order (all colliders without the broadphase). The controller, bodies and
-    /// rays use it, and pass over triggers: leaving out the large ones (the eyes of every
-    /// character) spares each of them reading every other character's eye.
+    /// Colliders whose cells meet <paramref name="box"/>, then every large collider, each once, in
+    /// that order, triggers left out (all colliders without the broadphase). The controller, bodies
+    /// and rays use it, and pass over triggers: leaving them out by a flag spares reading every
+    /// pick-up around a character, and every other character's eye.
     /// </summary>
     void Gather(in Aabb box, ColliderList results)
     {
@@ -284,7 +284,11 @@ public sealed partial class Physics
             info.Mark = mark;
             AddSlot(slot);
         }
-        for (int i = 0; i < _querySlotCount; i++) results.Add(_slots[_querySlots[i]]!);
+        for (int i = 0; i < _querySlotCount; i++)
+        {
+            int slot = _querySlots[i];
+            if (!_slotInfo[slot].TriggerNow) results.Add(_slots[slot]!);
+        }
     }
 
     /// <summary>
@@ -306,7 +310,7 @@ public sealed partial class Physics
         for (int i = 0; i < _oversize.Count; i++)
         {
             int slot = _oversize[i];
-            if (_slotInfo[slot].Mark == mark || _slots[slot]!._wide) continue;
+            if (_slotInfo[slot].Mark == mark || _slotInfo[slot].Wide) continue;
             _slotInfo[slot].Mark = mark;
             AddSlot(slot);
         }

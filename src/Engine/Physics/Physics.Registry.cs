@@ -83,6 +83,8 @@ public sealed partial class Physics
         // IsTrigger as it is now, not as of the last refresh: the controller, bodies and rays skip
         // large triggers by it without reading the collider.
         public bool TriggerNow;
+        // Stored in the wide cells (see UpdateGrid): trigger queries find it through them.
+        public bool Wide;
     }
     SlotInfo[] _slotInfo = new SlotInfo[64];
     WorldShape[] _slotShape = new WorldShape[64];
@@ -207,7 +209,7 @@ public sealed partial class Physics
         ref var info = ref _slotInfo[slot];
         info.Owner = 0;
         info.Layer = 0;
-        info.Trigger = info.Detect = info.Ignores = info.TriggerNow = false;
+        info.Trigger = info.Detect = info.Ignores = info.TriggerNow = info.Wide = false;
         _slotShape[slot] = default;
         _slotBounds[slot] = default;
         _freeSlots.Add(slot);
@@ -345,6 +347,7 @@ public sealed partial class Physics
         else _slotInfo[c._slot].Epoch++;
         WriteSlotInfo(c);
         UpdateGrid(c);
+        _slotInfo[c._slot].Wide = c._wide;
         MarkChanged(c);
         if (support) _wakeRegions.Add(c._shape.Bounds);
     }
