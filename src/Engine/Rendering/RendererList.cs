@@ -26,6 +26,11 @@ public sealed class RendererList
     int _leaving;
     readonly List<MeshRenderer> _joining = new(256);
     long[] _joiningKeys = new long[256];
+    // Beside the list, in its order: each renderer's creation number and whether it is leaving.
+    // Searching and taking out read these arrays instead of every renderer object, which a stage's
+    // fill (hundreds of searches) and the finish (hundreds leaving) made a walk all over memory.
+    long[] _keys = new long[1024];
+    bool[] _leavingAt = new bool[1024];
 
     /// <summary>Changes whenever a renderer joins or leaves the list.</summary>
     public int Version { get; private set; }
@@ -38,6 +43,15 @@ public sealed class RendererList
     {
         _made += change;
         if (_items.Capacity < _made) _items.Capacity = Math.Max(_made, _items.Capacity * 2);
+        EnsureSide(_items.Capacity);
+    }
+
+    void EnsureSide(int capacity)
+    {
+        if (_keys.Length >= capacity) return;
+        int size = Math.Max(capacity, _keys.Length * 2);
+        Array.Resize(ref _keys, size);
+        Array.Resize(ref _leavingAt, size);
     }
 
     internal void Add(MeshRenderer r)
@@ -46,6 +60,7 @@ public sealed class RendererList
         {
             // Back before it was taken out: it never left.
             r._leaving = false;
+            _leavingAt[Search(r.CreationNumber)] = false;
             _leaving--;
             Version++;
             return;
@@ -71,6 +86,7 @@ public sealed class RendererList
         int at = Search(r.CreationNumber);
         if (at < 0) return;
         r._leaving = true;
+        _leavingAt[at] = true;
         _leaving++;
         Version++;
     }
@@ -85,16 +101,22 @@ public sealed class RendererList
     void TakeOutLeaving()
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        var keys = _keys;
+        var leaving = _leavingAt;
         int kept = 0;
         for (int i = 0; i < span.Length; i++)
         {
-            var r = span[i];
-            if (r._leaving)
+            if (leaving[i])
             {
-                r._leaving = false;
+                leaving[i] = false;
+                span[i]._leaving = false;
                 continue;
             }
-            if (kept != i) span[kept] = r;
+            if (kept != i)
+            {
+                span[kept] = span[i];
+                keys[kept] = keys[i];
+            }
             kept++;
         }
         span[kept..].Clear();
@@ -123,13 +145,23 @@ public sealed class RendererList
 
         int old = _items.Count;
         if (_items.Capacity < old + n) _items.Capacity = Math.Max(old + n, _items.Capacity * 2);
+        EnsureSide(old + n);
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(_items, old + n);
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        var have = _keys;
         int a = old - 1, b = n - 1;
         for (int w = old + n - 1; b >= 0; w--)
         {
-            if (a >= 0 && items[a].CreationNumber > keys[b]) items[w] = items[a--];
-            else items[w] = add[b--];
+            if (a >= 0 && have[a] > keys[b])
+            {
+                items[w] = items[a];
+                have[w] = have[a--];
+            }
+            else
+            {
+                items[w] = add[b];
+                have[w] = keys[b--];
+            }
         }
         _joining.Clear();
     }
@@ -137,11 +169,12 @@ public sealed class RendererList
     /// <summary>Where a creation number stands in the list, or the complement of where it would go.</summary>
     int Search(long number)
     {
+        var keys = _keys;
         int lo = 0, hi = _items.Count - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            long m = _items[mid].CreationNumber;
+            long m = keys[mid];
             if (m == number) return mid;
             if (m < number) lo = mid + 1; else hi = mid - 1;
         }
