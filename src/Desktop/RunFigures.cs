@@ -17,8 +17,9 @@ public readonly record struct WindowFigures(double? Fps, double? FrameMs, double
     RaceFrameBytes? Race = null);
 
 /// <summary>
-/// What the window's race frames (those that began with the race on) allocated on the game's
-/// thread, whole frames from the end of one to the end of the next: input, steps, drawing.
+/// What the window's race frames (those that began with the race on: from the start tap to the
+/// outcome) allocated on the game's thread, whole frames from the end of one to the end of the
+/// next: input, steps, drawing; a bot's choice of input is left out.
 /// </summary>
 public readonly record struct RaceFrameBytes(int Frames, long Bytes, int AllocatingFrames, long WorstBytes)
 {
@@ -41,7 +42,7 @@ public sealed class RunFigures
     int _frames, _drawn;
     double? _startupMs, _firstFrameMs;
     bool _sceneShown;
-    long _frameEndBytes;
+    long _frameEndBytes, _botStart, _botBytes;
     int _raceFrames, _raceAllocating;
     long _raceBytes, _raceWorst;
 
@@ -72,6 +73,14 @@ public sealed class RunFigures
     }
 
     /// <summary>
+    /// Brackets the bot's choice of a step's input: a stand-in for the player, not the game's
+    /// work, so its bytes are left out of the race frames (as the headless race leaves it out).
+    /// </summary>
+    public void BeginBot() => _botStart = _allocatedBytes();
+
+    public void EndBot() => _botBytes += _allocatedBytes() - _botStart;
+
+    /// <summary>
     /// Marks a window frame done; frames are timed and weighed end to end, so waits and swaps
     /// count. <paramref name="racing"/>: the race was on when the frame began.
     /// </summary>
@@ -81,7 +90,7 @@ public sealed class RunFigures
         long bytes = _allocatedBytes();
         if (racing && _frames > 0)
         {
-            long b = bytes - _frameEndBytes;
+            long b = bytes - _frameEndBytes - _botBytes;
             _raceFrames++;
             _raceBytes += b;
             if (b != 0) _raceAllocating++;
@@ -98,6 +107,7 @@ public sealed class RunFigures
         _frames++;
         if (_frames > WarmupFrames) _frameTicks += now - _lastFrameEnd;
         _lastFrameEnd = now;
+        _botBytes = 0;
         // Read last, so this method's own work falls in the frame before (it allocates nothing).
         _frameEndBytes = _allocatedBytes();
     }

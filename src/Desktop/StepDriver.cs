@@ -61,7 +61,13 @@ public sealed class StepDriver
             // The screen first: the bot aims its taps by the layout at this size.
             world.Screen.Width = screenWidth;
             world.Screen.Height = screenHeight;
-            input = _bridge.HasAutoplay ? _bridge.NextAutoplay() : live;
+            if (_bridge.HasAutoplay)
+            {
+                _figures.BeginBot();
+                input = _bridge.NextAutoplay();
+                _figures.EndBot();
+            }
+            else input = live;
         }
         Recorder?.Add(input, world.Screen.Width, world.Screen.Height);
         world.Input.Feed(input);

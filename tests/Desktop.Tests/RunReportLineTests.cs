@@ -64,6 +64,10 @@ public class RunReportLineTests
         foreach (var (racing, bytes) in frames)
         {
             allocated += bytes;
+            // The bot's bytes are not the game's.
+            f.BeginBot();
+            allocated += 400;
+            f.EndBot();
             f.EndFrame(racing);
         }
         var race = f.Window.Race!.Value;
