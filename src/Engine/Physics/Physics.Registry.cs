@@ -28,12 +28,15 @@ public sealed partial class Physics
     readonly List<int> _oversize = new();
     int _queryId;
 
-    // A pair's slots (A the lower), the step it was last confirmed, and where it sits in each
-    // slot's own list of pairs.
-    // Budget and Epochs: while the two slots' epochs add up to Epochs and their travel to less than
-    // Budget, one is still clearly inside the other (see UpdateTriggers).
-    struct Pair { public int A, B, Stamp, PosA, PosB, Epochs; public double Budget; }
+    // A pair's slots (A the lower) and where it sits in each slot's own list of pairs.
+    struct Pair { public int A, B, PosA, PosB; }
     readonly List<Pair> _pairs = new(1024);
+    // What the trigger pass reads and writes of a pair every step, by the same index, apart from
+    // the rest: the step it was last confirmed, and Budget and Epochs: while the two slots' epochs
+    // add up to Epochs and their travel to less than Budget, one is still clearly inside the
+    // other (see UpdateTriggers).
+    struct PairState { public int Stamp, Epochs; public double Budget; }
+    PairState[] _pairState = new PairState[1024];
     // Each slot's pairs (its partner and the pair's index), so a query finds a candidate's pair by
     // a mark on the partner instead of hashing the two slots.
     internal struct PairRef { public int Other, Pair; }
@@ -72,19 +75,19 @@ public sealed partial class Physics
         public int Mark;            // the last query that listed the slot
         public int Processed;       // the step whose trigger pass processed the slot
         public long Owner;          // creation number of the owning body or controller; -1 for none
-        public int Layer;
+        public byte Layer;          // the layer's bit (layers meet by the low five bits)
         public bool Trigger, Detect, Ignores;
+        // IsTrigger as it is now, not as of the last refresh: the controller, bodies and rays skip
+        // triggers by it without reading the collider.
+        public bool TriggerNow;
+        // Stored in the wide cells (see UpdateGrid): trigger queries find it through them.
+        public bool Wide;
         public int PartnerMark, PartnerPair;   // see MarkPartners
         // How far its box has moved in all (an upper bound, summed over its refreshes), and a count
         // of the times its shape changed other than by moving.
         public double Travel;
         public int Epoch;
         public int Changed;         // the step at which it is re-tested
-        // IsTrigger as it is now, not as of the last refresh: the controller, bodies and rays skip
-        // large triggers by it without reading the collider.
-        public bool TriggerNow;
-        // Stored in the wide cells (see UpdateGrid): trigger queries find it through them.
-        public bool Wide;
     }
     SlotInfo[] _slotInfo = new SlotInfo[64];
     WorldShape[] _slotShape = new WorldShape[64];
@@ -174,7 +177,7 @@ public sealed partial class Physics
         if (c._slot < 0) return;
         ref var info = ref _slotInfo[c._slot];
         info.Owner = c._owner?.CreationNumber ?? -1;
-        info.Layer = c._cachedLayer;
+        info.Layer = (byte)(c._cachedLayer & 31);
         info.Trigger = c._cachedTrigger;
         info.Detect = c._cachedDetect;
         info.Ignores = c._ignoreCount > 0;

@@ -83,7 +83,7 @@ public sealed partial class Physics
 
         var shapes = _slotShape;
         var bounds = _slotBounds;
-        var pairs = CollectionsMarshal.AsSpan(_pairs);
+        var pairs = _pairState;
         // A pair whose boxes were clearly one inside the other when last tested keeps without a test
         // while they have moved less, together, than the room the inner had; not without the grid,
         // which tests every pair.
@@ -123,7 +123,7 @@ public sealed partial class Physics
                 if (!paired)
                 {
                     AddPair(sa, sb, stamp);
-                    pairs = CollectionsMarshal.AsSpan(_pairs);
+                    pairs = _pairState;
                     QueueEvent(_slots[sa]!, _slots[sb]!, enter: true);
                 }
                 ref var p = ref pairs[paired ? _slotInfo[sb].PartnerPair : _pairs.Count - 1];
@@ -136,8 +136,8 @@ public sealed partial class Physics
         // A pair with a re-tested member that was not confirmed this step has ended.
         for (int i = _pairs.Count - 1; i >= 0; i--)
         {
+            if (_pairState[i].Stamp == stamp) continue;
             var p = _pairs[i];
-            if (p.Stamp == stamp) continue;
             if (_slotInfo[p.A].Changed != stamp && _slotInfo[p.B].Changed != stamp) continue;
             QueueEvent(_slots[p.A]!, _slots[p.B]!, enter: false);
             RemovePairAt(i);
@@ -165,7 +165,10 @@ public sealed partial class Physics
     {
         int index = _pairs.Count;
         int a = Math.Min(sa, sb), b = Math.Max(sa, sb);
-        _pairs.Add(new Pair { A = a, B = b, Stamp = stamp, PosA = AddPairRef(a, b, index), PosB = AddPairRef(b, a, index) });
+        _pairs.Add(new Pair { A = a, B = b, PosA = AddPairRef(a, b, index), PosB = AddPairRef(b, a, index) });
+        // Grows with the list of pairs, so only where that grows too.
+        if (_pairState.Length < _pairs.Capacity) Array.Resize(ref _pairState, _pairs.Capacity);
+        _pairState[index] = new PairState { Stamp = stamp };
     }
 
     int AddPairRef(int slot, int other, int pair)
@@ -206,6 +209,7 @@ public sealed partial class Physics
         {
             var moved = _pairs[last];
             _pairs[i] = moved;
+            _pairState[i] = _pairState[last];
             _slotPairs[moved.A]![moved.PosA].Pair = i;
             _slotPairs[moved.B]![moved.PosB].Pair = i;
         }
