@@ -18,7 +18,8 @@ public class EndHelper : PassableBase
     public const int PodiumPlaces = 3;
     static readonly Quat s_podiumFacing = Quat.Euler(0f, 180f, 0f);
     const float PodiumMoveDuration = 0.5f;
-    static readonly Vec3[] s_podiumOffsets = { new(0.15f, 0.95f, 0f), new(0f, 0.7f, 0f), new(0f, 0.55f, 0f) };
+    // Made with the finish at load (a static array would be made at its first use: the finish frame).
+    readonly Vec3[] _podiumOffsets = { new(0.15f, 0.95f, 0f), new(0f, 0.7f, 0f), new(0f, 0.55f, 0f) };
 
     /// <summary>Arc targets for ranks 0, 1 and 2, rebuilt when the race ends.</summary>
     readonly VectorLerpData[] _endPositions = new VectorLerpData[PodiumPlaces];
@@ -89,7 +90,7 @@ public class EndHelper : PassableBase
         // Highest first; spots at one height keep the search order.
         SortDescending(_spots, Axis.Y);
         for (int i = 0; i < PodiumPlaces; i++)
-            _endPositions[i] = new VectorLerpData(s_podiumFacing, _spots[i].Transform.Position + s_podiumOffsets[i], PodiumMoveDuration);
+            _endPositions[i] = new VectorLerpData(s_podiumFacing, _spots[i].Transform.Position + _podiumOffsets[i], PodiumMoveDuration);
         _spots.Clear();
     }
 
