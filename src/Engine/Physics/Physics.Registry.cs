@@ -302,11 +302,19 @@ public sealed partial class Physics
 
     void SetOwner(Collider c, Component? owner)
     {
-        c._body?._colliders.Remove(c);
+        if (c._body != null) RemoveByReference(c._body._colliders, c);
         c._owner = owner;
         c._body = owner as Rigidbody;
         c._body?._colliders.Add(c);
         WriteSlotInfo(c);
+    }
+
+    // As the list's own removal, without the runtime setting up an equality comparer for
+    // colliders at its first use (in the first race's first frame that removes a piece).
+    static void RemoveByReference(List<Collider> list, Collider c)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], c)) { list.RemoveAt(i); return; }
     }
 
     // ---- change tracking ------------------------------------------------------------------
