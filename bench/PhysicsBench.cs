@@ -186,7 +186,7 @@ public sealed class PhysicsScalingBench : IBenchmark
         var bytes = new long[sizes.Length];
         // The sizes take turns in short runs, and each ratio is the median of the ratios within a
         // round: on a shared machine the load changes over the seconds a run takes, and even the
-        // medians of each size's own runs put those changes into the ratios (4.2x to 5.1x between
+        // medians of each size's own runs put those changes into the ratios (4.2x to 7.0x between
         // runs a minute apart); sizes measured a fraction of a second apart see the same load.
         int rounds = quick ? 5 : 25;
         double seconds = quick ? 0.15 : 0.22;

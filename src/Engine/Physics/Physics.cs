@@ -63,9 +63,10 @@ public sealed partial class Physics
     public float Bounciness = 0.3f;
 
     /// <summary>
-    /// True (the default): contacts are found through a uniform grid and only colliders that moved
-    /// or changed are re-tested. False: every pair is tested every step (a reference for
-    /// benchmarks and a fallback when hunting a suspected broadphase fault).
+    /// True (the default): contacts are found through a uniform grid and only colliders reported
+    /// moved or changed are re-read and re-tested. False: every collider is polled for changes and
+    /// every pair is tested every step (a reference for benchmarks and tests, and a fallback when
+    /// hunting a suspected broadphase fault).
     /// </summary>
     public bool UseBroadphase { get; set; } = true;
 
