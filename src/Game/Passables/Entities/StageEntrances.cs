@@ -50,7 +50,9 @@ public sealed class StageEntrance : StageEntranceBase
 {
     protected override void TakePiece(ICollectibleHandler collectibleHandler, CollectibleBehaviour piece)
     {
-        piece.CollectibleDestroy();
+        // Gone at once, torn down over the next frames: a gate takes a dozen pieces or more in
+        // the frame a character passes, which is also the frame of the stage's fill.
+        piece.CollectibleDestroyOverFrames();
         collectibleHandler.OnDestroyCollectible(piece);
     }
 }
