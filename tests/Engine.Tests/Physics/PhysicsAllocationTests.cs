@@ -109,4 +109,41 @@ public class PhysicsAllocationTests
         Assert.True(cc.Transform.Position.Z > 100f, $"ran only to {cc.Transform.Position.Z}");
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>Bytes allocated while 40 boxes, gathered at load on a floor that reserved the grid, spread over it.</summary>
+    static long Spreading()
+    {
+        var f = new PhysicsFixture();
+        // A floor large enough to be kept in the wide cells, like a course's.
+        f.Box("Floor", new Vec3(0, -0.5f, 0), new Vec3(60f, 1f, 60f));
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 40; i++)
+        {
+            var box = f.Box($"Box{i}", new Vec3(0.5f, 0.3f, 0.5f), new Vec3(0.3f, 0.3f, 0.3f), trigger: true);
+            f.Kinematic(box);
+            boxes.Add(box);
+        }
+        f.Step();
+        f.Physics.ReserveGrid();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 1; step <= 40; step++)
+        {
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                float a = i * MathF.PI * 2f / boxes.Count;
+                boxes[i].Transform.Position = new Vec3(0.5f + MathF.Cos(a) * step * 0.7f, 0.3f, 0.5f + MathF.Sin(a) * step * 0.7f);
+            }
+            f.Step();
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    // The grid's stock counts the cells that hold no list of a kind: it once took the floor's wide
+    // lists for the cells' own, so on a course with floors moving things reaching fresh cells made lists.
+    [Fact]
+    public void Boxes_spreading_over_a_floor_into_fresh_cells_allocate_nothing_after_the_grid_is_reserved()
+    {
+        Spreading(); // the code is compiled on this thread once, not in the measured steps
+        Assert.Equal(0, Spreading());
+    }
 }
