@@ -90,6 +90,7 @@ void main() {
     readonly Stack<SceneSlab> _spareSlabs = new();
     object? _reservedScene;
     int _reservedRenderers = -1;
+    bool _stockSlabs;
     readonly Dictionary<long, SceneSlab> _slabs = new(512);
     readonly List<SceneSlab> _slabList = new(512);
     readonly List<(float depth, SceneSlab slab)> _slabOrder = new(512);
@@ -272,7 +273,7 @@ void main() {
         var drawn = world.Renderers.Items;
         for (int i = 0; i < drawn.Count; i++)
             if (drawn[i].IsAlive) _renderers.Add(drawn[i]);
-        if (_slabsToStock > 0) StockSlabs();
+        if (_stockSlabs) StockSlabs();
         _characters.Clear();
         world.FindAll(_characters);
         _particles.Clear();
@@ -376,10 +377,8 @@ void main() {
         if (_characters.Capacity < characters) _characters.Capacity = characters;
         _spare.EnsureCapacity(most);
         for (int n = _tracked.Count + _spare.Count; n < most; n++) _spare.Push(new TrackedRenderer());
-        _slabsToStock = 1;
+        _stockSlabs = true;
     }
-
-    int _slabsToStock;
 
     /// <summary>
     /// Makes spare slabs for every patch of ground under the level's drawn renderers as it loaded
@@ -387,7 +386,7 @@ void main() {
     /// </summary>
     void StockSlabs()
     {
-        _slabsToStock = 0;
+        _stockSlabs = false;
         if (_renderers.Count == 0) return;
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         for (int i = 0; i < _renderers.Count; i++)
