@@ -165,15 +165,17 @@ public sealed class RoutineHandle
 public sealed class RoutineScheduler
 {
     readonly World _world;
-    readonly List<RoutineHandle> _running = new(64);
+    // Handles for routines started without one, enough for the routines a race has at once: a gate
+    // that scatters a stack starts a settling routine for each piece.
+    const int HandleStock = 128;
+    readonly List<RoutineHandle> _running = new(HandleStock);
     // Handles of routines started without one given out, free again once they left the list.
-    readonly Stack<RoutineHandle> _freeHandles = new(64);
+    readonly Stack<RoutineHandle> _freeHandles = new(HandleStock);
 
     internal RoutineScheduler(World world)
     {
         _world = world;
-        // Handles for routines started without one, enough for the routines a race has at once.
-        for (int i = 0; i < 32; i++) _freeHandles.Push(new RoutineHandle(null!) { _pooled = true, IsRunning = false });
+        for (int i = 0; i < HandleStock; i++) _freeHandles.Push(new RoutineHandle(null!) { _pooled = true, IsRunning = false });
     }
 
     /// <summary>

@@ -25,7 +25,8 @@ public sealed partial class Physics
         public Vec3 Tangent;
     }
 
-    readonly List<Collider> _bodyObstacles = new();
+    // Sized like the query it is filtered from, so the first thrown piece doesn't grow it.
+    readonly List<Collider> _bodyObstacles = new(512);
     Contact[] _contacts = new Contact[16];
     int _contactCount;
 

@@ -38,7 +38,7 @@ public class Rails : PassableBase, IPathDataHolder
     };
 
     /// <summary>Schedulers of every character a ride was scheduled for; only ever added to.</summary>
-    readonly List<ActionSchedulerBase> interactedActionSchedulerBases = new();
+    readonly List<ActionSchedulerBase> interactedActionSchedulerBases = new(StockedRides * 2);
 
     /// <summary>Seconds a rider needs for the whole path.</summary>
     public const float pathDuration = 2.0f;
@@ -47,7 +47,7 @@ public class Rails : PassableBase, IPathDataHolder
     public SplinePath SplinePath { get; private set; } = null!;
 
     /// <summary>Ride steps of every rider, pending and finished, in the order they were added.</summary>
-    readonly List<IEnumerator> actions = new();
+    readonly List<IEnumerator> actions = new(StockedRides * 3 * 2);
 
     public float neededSpeed => SplinePath.Length / pathDuration;
 
@@ -107,7 +107,7 @@ public class Rails : PassableBase, IPathDataHolder
         other.Entity.GetComponent<PathFollowMovementBase>()?.CollsionWithRail();
 
         var scheduler = other.Entity.GetComponent<ActionSchedulerBase>();
-        if (scheduler == null || interactedActionSchedulerBases.Contains(scheduler)) return;
+        if (scheduler == null || HasRidden(scheduler)) return;
         interactedActionSchedulerBases.Add(scheduler);
 
         int heels = scheduler.GetComponent<ICollectibleHandler>()?._collectibles.Count ?? 0;
@@ -121,6 +121,15 @@ public class Rails : PassableBase, IPathDataHolder
         actions.Add(landing.Set(scheduler, LandingData(heels), WaitFor(LandingStepDelay)));
         actions.Add(resume.Set(scheduler, WaitFor(ResumeStepDelay)));
         RunRoutine(ScheduleActions(actions));
+    }
+
+    // By reference, as the list's own search would, without the runtime setting up a comparer at
+    // its first use in the frame of the first ride.
+    bool HasRidden(ActionSchedulerBase scheduler)
+    {
+        for (int i = 0; i < interactedActionSchedulerBases.Count; i++)
+            if (ReferenceEquals(interactedActionSchedulerBases[i], scheduler)) return true;
+        return false;
     }
 
     protected override void OnTriggerExited(Collider other)
