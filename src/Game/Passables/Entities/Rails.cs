@@ -24,16 +24,17 @@ public class Rails : PassableBase, IPathDataHolder
     const float LandingHeightPerHeel = 0.1f;
     const float LandingDrop = 1.5f;
 
-    // Waits hold only their length, so one object per ride step serves every ride in every world.
-    static readonly WaitSeconds s_pathStepWait = new(PathStepDelay);
-    static readonly WaitSeconds s_landingStepWait = new(LandingStepDelay);
-    static readonly WaitSeconds s_resumeStepWait = new(ResumeStepDelay);
+    // Waits hold only their length, so one object per ride step serves every ride on these rails;
+    // made with the rails at load (as statics they were made at their first use, the first ride).
+    readonly WaitSeconds _pathStepWait = new(PathStepDelay);
+    readonly WaitSeconds _landingStepWait = new(LandingStepDelay);
+    readonly WaitSeconds _resumeStepWait = new(ResumeStepDelay);
 
-    static WaitSeconds WaitFor(float seconds) => seconds switch
+    WaitSeconds WaitFor(float seconds) => seconds switch
     {
-        PathStepDelay => s_pathStepWait,
-        LandingStepDelay => s_landingStepWait,
-        ResumeStepDelay => s_resumeStepWait,
+        PathStepDelay => _pathStepWait,
+        LandingStepDelay => _landingStepWait,
+        ResumeStepDelay => _resumeStepWait,
         _ => new WaitSeconds(seconds),
     };
 
