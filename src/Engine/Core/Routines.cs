@@ -154,6 +154,8 @@ public sealed class RoutineHandle
     public bool IsRunning { get; internal set; } = true;
     /// <summary>The component that started the routine; it ends with it.</summary>
     public Component Owner => _owner;
+    /// <summary>True when a start given this handle to reuse runs on it: its routine has ended and left the scheduler.</summary>
+    public bool IsReusable => !IsRunning && !_listed && !_pooled;
 }
 
 /// <summary>

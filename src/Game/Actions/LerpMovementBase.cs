@@ -19,13 +19,15 @@ public class LerpMovementBase : Component, IAction<VectorLerpData>
     // Arc routines, one per hop still running (a hop cut short takes one more step beside the next).
     RoutinePool<SlerpToPosition>? _arcs;
 
-    // The handle the first hop runs on, made with the character.
-    RoutineHandle? _firstHandle;
+    // Handles the hops run on, made with the character: the last hop's serves again once that hop
+    // has ended and left the scheduler; a hop started while the last one is still listed (cut
+    // short in this frame, as the finish does) takes the other.
+    readonly RoutineHandle?[] _handles = new RoutineHandle?[2];
 
     protected override void OnCreated()
     {
         _arcs = new RoutinePool<SlerpToPosition>(() => new SlerpToPosition(this));
-        _firstHandle = World.Routines.NewHandle(this);
+        for (int i = 0; i < _handles.Length; i++) _handles[i] = World.Routines.NewHandle(this);
     }
 
     public void Activate(ref VectorLerpData data)
@@ -33,8 +35,15 @@ public class LerpMovementBase : Component, IAction<VectorLerpData>
         IsActive = true;
         var arc = _arcs?.Get() ?? new SlerpToPosition(this);
         arc.Set(Transform.Position, data.targetPosition, data.targetRotation, data.duration);
-        // The last hop's handle serves again once that hop has ended.
-        rutine = StartRoutine(arc, rutine ?? _firstHandle);
+        rutine = StartRoutine(arc, FreeHandle());
+    }
+
+    RoutineHandle? FreeHandle()
+    {
+        if (rutine is { IsReusable: true }) return rutine;
+        for (int i = 0; i < _handles.Length; i++)
+            if (_handles[i] is { IsReusable: true } h) return h;
+        return rutine;
     }
 
     /// <summary>Stops the hop; its routine notices on its next frame, after one more step.</summary>

@@ -203,4 +203,24 @@ public class PathFollowTests : IDisposable
         Assert.Equal(0, riding);
         Assert.Equal(0, hopping);
     }
+
+    [Fact]
+    public void A_hop_started_in_the_frame_the_last_one_was_cut_short_allocates_nothing()
+    {
+        var kit = new MoveKit();
+        kit.StartHop(new Vec3(0f, 0f, 5f), Quat.Identity, 1f);
+        kit.Host.Step(5);
+
+        // As the finish does: the running hop is stopped and the podium arc starts at once, while
+        // the stopped hop's handle is still in the scheduler's list.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        kit.Scheduler.StopActiveAction();
+        kit.Hop.StopAllRoutines();
+        kit.StartHop(new Vec3(2f, 0f, 8f), Quat.Identity, 0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        kit.Host.Step(40);
+
+        Assert.Equal(0, allocated);
+        MoveKit.Near(new Vec3(2f, 0f, 8f), kit.Position);
+    }
 }
