@@ -144,6 +144,9 @@ public class PhysicsAllocationTests
     public void Boxes_spreading_over_a_floor_into_fresh_cells_allocate_nothing_after_the_grid_is_reserved()
     {
         Spreading(); // the code is compiled on this thread once, not in the measured steps
-        Assert.Equal(0, Spreading());
+        // The less of two runs, as SteadyAllocation takes: in a full test run the runtime now and
+        // then compiles on this thread during a run (1-3 KB once), what the steps allocate shows in both.
+        long first = Spreading();
+        Assert.Equal(0, System.Math.Min(first, Spreading()));
     }
 }
