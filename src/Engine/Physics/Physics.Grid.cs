@@ -12,7 +12,8 @@ public sealed partial class Physics
 
     /// <summary>
     /// The colliders of one cell, by slot, in the order they were stored; no room (null) for a cell
-    /// that holds none. Kept in the chunk's array itself, so a query walking a hundred cells reads
+    /// that holds none. A collider stored in more than one cell is stored as the slot's complement
+    /// (negative): only those can be met twice in one walk, so only those are marked as they are met. Kept in the chunk's array itself, so a query walking a hundred cells reads
     /// each cell's count and room from neighbouring memory instead of an object per cell.
     /// </summary>
     struct CellList
@@ -20,15 +21,15 @@ public sealed partial class Physics
         public int[]? Items;
         public int Count;
 
-        public void Add(int slot)
+        public void Add(int item)
         {
             if (Count == Items!.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = slot;
+            Items[Count++] = item;
         }
 
-        public void Remove(int slot)
+        public void Remove(int item)
         {
-            int i = Array.IndexOf(Items!, slot, 0, Count);
+            int i = Array.IndexOf(Items!, item, 0, Count);
             if (i < 0) return;
             Count--;
             if (i < Count) Array.Copy(Items!, i + 1, Items!, i, Count - i);
@@ -187,8 +188,13 @@ public sealed partial class Physics
         AddToCells(c, wide: false);
     }
 
+    // How a collider is stored in its cells (see CellList).
+    static int CellItem(Collider c, bool wide)
+        => !wide && c._cellX0 == c._cellX1 && c._cellZ0 == c._cellZ1 ? c._slot : ~c._slot;
+
     void AddToCells(Collider c, bool wide)
     {
+        int item = CellItem(c, wide);
         long key = long.MinValue;
         Chunk? chunk = null;
         for (int x = c._cellX0; x <= c._cellX1; x++)
@@ -210,12 +216,13 @@ public sealed partial class Physics
                     chunk.Used++;
                 }
                 MakeRoom(ref list);
-                list.Add(c._slot);
+                list.Add(item);
             }
     }
 
     void RemoveFromCells(Collider c, bool wide)
     {
+        int item = CellItem(c, wide);
         long key = long.MinValue;
         Chunk? chunk = null;
         for (int x = c._cellX0; x <= c._cellX1; x++)
@@ -230,7 +237,7 @@ public sealed partial class Physics
                 if (chunk == null) continue;
                 ref var list = ref (wide ? chunk.Wide : chunk.Cells)[CellIndex(x, z)];
                 if (list.Items == null) continue;
-                list.Remove(c._slot);
+                list.Remove(item);
                 if (list.Count > 0) continue;
                 _freeLists.Push(list.Items);
                 list.Items = null;
@@ -279,9 +286,8 @@ public sealed partial class Physics
         for (int i = 0; i < _oversize.Count; i++)
         {
             int slot = _oversize[i];
-            ref var info = ref _slotInfo[slot];
-            if (info.Mark == mark || info.TriggerNow) continue;
-            info.Mark = mark;
+            if (_slotMark[slot] == mark || _slotInfo[slot].TriggerNow) continue;
+            _slotMark[slot] = mark;
             AddSlot(slot);
         }
         for (int i = 0; i < _querySlotCount; i++)
@@ -310,8 +316,8 @@ public sealed partial class Physics
         for (int i = 0; i < _oversize.Count; i++)
         {
             int slot = _oversize[i];
-            if (_slotInfo[slot].Mark == mark || _slotInfo[slot].Wide) continue;
-            _slotInfo[slot].Mark = mark;
+            if (_slotMark[slot] == mark || _slotInfo[slot].Wide) continue;
+            _slotMark[slot] = mark;
             AddSlot(slot);
         }
     }
@@ -341,12 +347,19 @@ public sealed partial class Physics
     {
         var items = list.Items;
         if (items == null) return;
-        var info = _slotInfo;
+        var marks = _slotMark;
         for (int i = 0; i < list.Count; i++)
         {
-            int slot = items[i];
-            if (info[slot].Mark == mark) continue;
-            info[slot].Mark = mark;
+            int item = items[i];
+            // In this cell alone: met once, without reading its entry.
+            if (item >= 0)
+            {
+                AddSlot(item);
+                continue;
+            }
+            int slot = ~item;
+            if (marks[slot] == mark) continue;
+            marks[slot] = mark;
             AddSlot(slot);
         }
     }

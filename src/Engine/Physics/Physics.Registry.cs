@@ -67,29 +67,43 @@ public sealed partial class Physics
     readonly List<int> _changed = new(256);
     readonly ColliderList _query = new(512);
 
-    // What the trigger pass reads and writes of every candidate, kept together by slot: a query over
-    // hundreds of colliders then touches one entry (a cache line or so) per collider instead of one
-    // per array (seven of them) or the collider objects themselves.
+    // What the trigger pass reads and writes of every candidate, kept together by slot in 32 bytes:
+    // a query over hundreds of colliders then touches half a cache line per collider instead of one
+    // per array or the collider objects themselves, and a large stage's entries stay in a core's cache.
     struct SlotInfo
     {
-        public int Mark;            // the last query that listed the slot
-        public int Processed;       // the step whose trigger pass processed the slot
-        public long Owner;          // creation number of the owning body or controller; -1 for none
-        public byte Layer;          // the layer's bit (layers meet by the low five bits)
-        public bool Trigger, Detect, Ignores;
-        // IsTrigger as it is now, not as of the last refresh: the controller, bodies and rays skip
-        // triggers by it without reading the collider.
-        public bool TriggerNow;
-        // Stored in the wide cells (see UpdateGrid): trigger queries find it through them.
-        public bool Wide;
+        public int Changed;         // the step at which it is re-tested
+        // The owning body's or controller's creation number, its low half (see _slotOwner for all of it).
+        public int OwnerKey;
         public int PartnerMark, PartnerPair;   // see MarkPartners
         // How far its box has moved in all (an upper bound, summed over its refreshes), and a count
         // of the times its shape changed other than by moving.
         public double Travel;
         public int Epoch;
-        public int Changed;         // the step at which it is re-tested
+        public byte Layer;          // the layer's bit (layers meet by the low five bits)
+        byte _flags;
+
+        const byte TriggerBit = 1, DetectBit = 2, IgnoresBit = 4, TriggerNowBit = 8, WideBit = 16, OwnedBit = 32;
+
+        void Set(byte bit, bool on) => _flags = (byte)(on ? _flags | bit : _flags & ~bit);
+
+        public bool Trigger { readonly get => (_flags & TriggerBit) != 0; set => Set(TriggerBit, value); }
+        public bool Detect { readonly get => (_flags & DetectBit) != 0; set => Set(DetectBit, value); }
+        public bool Ignores { readonly get => (_flags & IgnoresBit) != 0; set => Set(IgnoresBit, value); }
+        // IsTrigger as it is now, not as of the last refresh: the controller, bodies and rays skip
+        // triggers by it without reading the collider.
+        public bool TriggerNow { readonly get => (_flags & TriggerNowBit) != 0; set => Set(TriggerNowBit, value); }
+        // Stored in the wide cells (see UpdateGrid): trigger queries find it through them.
+        public bool Wide { readonly get => (_flags & WideBit) != 0; set => Set(WideBit, value); }
+        // It belongs to a body or a controller.
+        public bool Owned { readonly get => (_flags & OwnedBit) != 0; set => Set(OwnedBit, value); }
+        public void ClearFlags() => _flags = 0;
     }
     SlotInfo[] _slotInfo = new SlotInfo[64];
+    // The owner's creation number by slot, read only when two owners' low halves are alike.
+    long[] _slotOwner = new long[64];
+    // The last query that listed the slot: only colliders stored in more than one cell, and the large ones, are marked.
+    int[] _slotMark = new int[64];
     WorldShape[] _slotShape = new WorldShape[64];
     // Each shape's bounds again, packed: most candidates a query tests are ruled out by their bounds
     // alone, which then come from neighbouring memory instead of one whole shape apart each.
@@ -112,8 +126,7 @@ public sealed partial class Physics
         c._slot = slot;
         c._inGrid = false;
         c.Transform._physicsColliders++;
-        _slotInfo[slot].Processed = -1;
-        _slotInfo[slot].Mark = 0;
+        _slotMark[slot] = 0;
         _slotInfo[slot].TriggerNow = c.IsTrigger;
         _slotInfo[slot].Epoch++;
         WriteSlotInfo(c);
@@ -156,6 +169,8 @@ public sealed partial class Physics
         if (needed <= _slotInfo.Length) return;
         int size = Math.Max(needed, _slotInfo.Length * 2);
         Array.Resize(ref _slotInfo, size);
+        Array.Resize(ref _slotOwner, size);
+        Array.Resize(ref _slotMark, size);
         Array.Resize(ref _slotShape, size);
         Array.Resize(ref _slotBounds, size);
         Array.Resize(ref _slotQueued, size);
@@ -176,7 +191,10 @@ public sealed partial class Physics
     {
         if (c._slot < 0) return;
         ref var info = ref _slotInfo[c._slot];
-        info.Owner = c._owner?.CreationNumber ?? -1;
+        long owner = c._owner?.CreationNumber ?? -1;
+        _slotOwner[c._slot] = owner;
+        info.OwnerKey = (int)owner;
+        info.Owned = owner >= 0;
         info.Layer = (byte)(c._cachedLayer & 31);
         info.Trigger = c._cachedTrigger;
         info.Detect = c._cachedDetect;
@@ -210,9 +228,10 @@ public sealed partial class Physics
         _slots[slot] = null;
         _slotPairs[slot] = null;
         ref var info = ref _slotInfo[slot];
-        info.Owner = 0;
+        _slotOwner[slot] = 0;
+        info.OwnerKey = 0;
         info.Layer = 0;
-        info.Trigger = info.Detect = info.Ignores = info.TriggerNow = info.Wide = false;
+        info.ClearFlags();
         _slotShape[slot] = default;
         _slotBounds[slot] = default;
         _freeSlots.Add(slot);

@@ -55,9 +55,9 @@ public sealed partial class Physics
     {
         ref readonly var a = ref _slotInfo[sa];
         ref readonly var b = ref _slotInfo[sb];
-        if (a.Owner < 0 && b.Owner < 0) return false;
+        if (!a.Owned && !b.Owned) return false;
         if (!a.Trigger && !b.Trigger) return false;
-        if (a.Owner >= 0 && a.Owner == b.Owner) return false;
+        if (a.Owned && b.Owned && a.OwnerKey == b.OwnerKey && _slotOwner[sa] == _slotOwner[sb]) return false;
         if (!a.Detect || !b.Detect) return false;
         if (!LayersMeet(a.Layer, b.Layer)) return false;
         if (a.Ignores && b.Ignores && _ignored.Contains(IgnoreKey(_slots[sa]!, _slots[sb]!))) return false;
@@ -91,7 +91,6 @@ public sealed partial class Physics
         for (int i = 0; i < _changed.Count; i++)
         {
             int sa = _changed[i];
-            _slotInfo[sa].Processed = stamp;
             if (!_slotInfo[sa].Detect) continue;
             ref readonly var shapeA = ref shapes[sa];
             var boundsA = shapeA.Bounds;
@@ -104,7 +103,8 @@ public sealed partial class Physics
             for (int j = 0; j < _querySlotCount; j++)
             {
                 int sb = _querySlots[j];
-                if (sb == sa || _slotInfo[sb].Processed == stamp) continue;
+                // Changed slots are processed in slot order: one below this was processed already.
+                if (sb == sa || (sb < sa && _slotInfo[sb].Changed == stamp)) continue;
                 if (!PairEligible(sa, sb)) continue;
                 bool paired = _slotInfo[sb].PartnerMark == partners;
                 double travel = travelA + _slotInfo[sb].Travel;
