@@ -37,6 +37,27 @@ public class TriggerTests
         Assert.Equal(new[] { "V1-Hero", "Hero-V1", "V3+Hero", "Hero+V3", "V2+Hero", "Hero+V2" }, f.Log);
     }
 
+    // The trigger pass compares owners by the low half of their creation numbers first; two bodies
+    // alike in that half are still two bodies and their colliders meet.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bodies_whose_creation_numbers_share_their_low_half_still_pair(bool broadphase)
+    {
+        var f = new PhysicsFixture();
+        f.Physics.UseBroadphase = broadphase;
+        var first = f.Kinematic(f.Box("Gate", Vec3.Zero, new Vec3(2f, 2f, 2f), trigger: true, log: true));
+        var stone = f.Box("Stone", Vec3.Zero, new Vec3(0.5f, 0.5f, 0.5f), log: true);
+        typeof(World).GetField("_nextCreationNumber", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(f.World, first.CreationNumber + (1L << 32));
+        var second = f.Kinematic(stone);
+        Assert.Equal((int)first.CreationNumber, (int)second.CreationNumber);
+
+        f.Step();
+
+        Assert.Equal(new[] { "Gate+Stone", "Stone+Gate" }, f.Log);
+    }
+
     [Fact]
     public void A_pair_whose_both_sides_move_enters_and_exits_once()
     {
