@@ -77,18 +77,6 @@ public static class CodeWarmup
             PrepareOne(check.MakeGenericMethod(typeof(Vec3)), Array.Empty<Type>());
             PrepareOne(check.MakeGenericMethod(typeof(float)), Array.Empty<Type>());
         }
-        // Then every method of the engine and the game. Their code is precompiled, but each one's
-        // first call still sets it up (finds its code, loads the types it names): done for the
-        // dozens of methods only the finish runs, that cost about a millisecond in the first
-        // race's last frame. This takes some 40 ms of this thread, well inside the level's load.
-        foreach (var assembly in new[] { typeof(World).Assembly, typeof(CodeWarmup).Assembly })
-            foreach (var type in assembly.GetTypes())
-            {
-                if (type.ContainsGenericParameters) continue;
-                // A type that can't be set up now is set up at its first use, as without the warm-up.
-                try { Prepare(type, Array.Empty<string>()); }
-                catch (Exception e) when (e is TypeLoadException or MissingMemberException or System.IO.IOException) { }
-            }
     }
 
     static void Prepare(Type type, string[] names)
