@@ -61,6 +61,9 @@ public abstract class Component
     /// <summary>Creation order number; scene queries return components in this order.</summary>
     public long CreationNumber => _creationNumber;
 
+    /// <summary>True once <see cref="OnStarted"/> has run (it is called just before).</summary>
+    protected bool HasStarted => _started;
+
     /// <summary>Runs once, when the component first becomes live on an active entity: inside AddComponent, Commit, Instantiate or an activation, or in step 7 when a scene loads. Its entity's other components may not have run theirs yet.</summary>
     protected internal virtual void OnCreated() { }
     /// <summary>Runs each time the component becomes live (after created, and on every re-enable or re-activation), in the call that caused it.</summary>

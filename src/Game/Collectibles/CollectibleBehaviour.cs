@@ -50,19 +50,16 @@ public sealed class CollectibleBehaviour : Component
 
     protected override void OnStarted()
     {
-        _started = true;
         // A piece picked up before its first frame keeps its carried looks shown.
         if (!HasCollected) attachedGfx?.SetActive(false);
     }
-
-    bool _started;
 
     // A copy made for a pool's stock is parked before its first frame: its carried looks are
     // hidden then, as its first frame would hide them, so taking it into a stage's fill doesn't
     // switch them on (and show them for that frame) only to switch them off again.
     protected override void OnDisabled()
     {
-        if (!_started && !HasCollected) attachedGfx?.SetActive(false);
+        if (!HasStarted && !HasCollected) attachedGfx?.SetActive(false);
     }
 
     void CollectibleForceHandlerOnOnChangedGray(bool gray)
