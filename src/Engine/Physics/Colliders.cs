@@ -31,8 +31,10 @@ public abstract class Collider : Component
     internal bool _inGrid, _oversize, _wide, _wideMoving;
     // Ignored pairs this collider is named in (see Physics.IgnoreCollision).
     internal int _ignoreCount;
-    // Its trigger pairs while it takes part (Physics keeps the list by slot too).
-    internal Physics.PairRef[]? _pairRefs;
+    // Its trigger pairs while it takes part: those living with it, and notes of those living with
+    // the other collider (Physics keeps the lists by slot too).
+    internal Physics.HomePair[]? _homePairs;
+    internal Physics.AwayPair[]? _awayPairs;
     /// <summary>Nearest rigid body or character controller on this entity or above (null: static).</summary>
     internal Component? _owner;
     internal Rigidbody? _body;

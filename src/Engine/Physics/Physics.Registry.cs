@@ -28,23 +28,24 @@ public sealed partial class Physics
     readonly List<int> _oversize = new();
     int _queryId;
 
-    // A pair's slots (A the lower) and where it sits in each slot's own list of pairs.
-    struct Pair { public int A, B, PosA, PosB; }
-    readonly List<Pair> _pairs = new(1024);
-    // What the trigger pass reads and writes of a pair every step, by the same index, apart from
-    // the rest: the step it was last confirmed, and Budget and Epochs: while the two slots' epochs
-    // add up to Epochs and their travel to less than Budget, one is still clearly inside the
-    // other (see UpdateTriggers).
-    struct PairState { public int Stamp, Epochs; public double Budget; }
-    PairState[] _pairState = new PairState[1024];
-    // Each slot's pairs (its partner and the pair's index), so a query finds a candidate's pair by
-    // a mark on the partner instead of hashing the two slots.
-    internal struct PairRef { public int Other, Pair; }
+    // A trigger pair lives with one of its colliders, its home (the larger when one is stored in
+    // wide cells, else the one whose query found it): its per-step state sits in the home's own
+    // list beside the home's other pairs, so a moving volume's query over hundreds of pairs reads
+    // them in a row (from the list it has just walked) instead of a cache line each from one list
+    // shared by every pair. The other collider keeps a note of where the pair lives.
+    // Stamp: the step it was last confirmed; Budget and Epochs: while the two slots' epochs add up
+    // to Epochs and their travel to less than Budget, one is still clearly inside the other (see
+    // UpdateTriggers). OtherPos: where the other's note of it sits in the other's list of notes.
+    internal struct HomePair { public int Other, OtherPos, Stamp, Epochs; public double Budget; }
+    // A note of a pair living with another collider: that home's slot and the pair's place in its list.
+    internal struct AwayPair { public int Home, HomePos; }
     const int SlotPairRoom = 16;
-    // The registered collider's own list (see Collider._pairRefs) by slot.
-    PairRef[]?[] _slotPairs = new PairRef[64][];
-    int[] _slotPairCount = new int[64];
-
+    // The registered collider's own lists (see Collider._homePairs, _awayPairs) by slot, and their counts.
+    HomePair[]?[] _slotHome = new HomePair[64][];
+    int[] _slotHomeCount = new int[64];
+    AwayPair[]?[] _slotAway = new AwayPair[64][];
+    int[] _slotAwayCount = new int[64];
+    int _pairCount;
 
     int _partnerQuery;
     int _stepStamp = 1;
@@ -113,7 +114,7 @@ public sealed partial class Physics
     public int ColliderCount => _slots.Count - _freeSlots.Count;
 
     /// <summary>Number of trigger pairs currently overlapping.</summary>
-    public int TriggerPairCount => _pairs.Count;
+    public int TriggerPairCount => _pairCount;
 
     // ---- registration ---------------------------------------------------------------------
 
@@ -133,20 +134,25 @@ public sealed partial class Physics
         // Bodies and controllers may already be live above it; the owner is settled before the next query.
         _ownersDirty = true;
         Refresh(c);
-        c._pairRefs ??= new PairRef[SlotPairRoom];
-        ReservePairRefs(c, c._shape.Bounds);
-        _slotPairs[slot] = c._pairRefs;
-        _slotPairCount[slot] = 0;
+        c._homePairs ??= new HomePair[SlotPairRoom];
+        c._awayPairs ??= new AwayPair[SlotPairRoom];
+        ReservePairs(c, c._shape.Bounds);
+        _slotHome[slot] = c._homePairs;
+        _slotAway[slot] = c._awayPairs;
+        _slotHomeCount[slot] = 0;
+        _slotAwayCount[slot] = 0;
     }
 
     // A large collider gets room for its pairs in proportion to the ground it covers (a few per
-    // cell) when it joins, so that a volume sweeping over a crowded stage doesn't grow its list mid-race.
-    static void ReservePairRefs(Collider c, in Aabb bounds)
+    // cell) when it joins, so that a volume sweeping over a crowded stage doesn't grow its lists
+    // mid-race: its pairs live with it when it moves into things, and with them when they move into it.
+    static void ReservePairs(Collider c, in Aabb bounds)
     {
         float cells = (bounds.Size.X / CellSize + 1f) * (bounds.Size.Z / CellSize + 1f);
         if (!(cells > SlotPairRoom / 8)) return;
         int want = (int)MathF.Min(cells * 8f, 4096f);
-        if (c._pairRefs!.Length < want) c._pairRefs = new PairRef[want];
+        if (c._homePairs!.Length < want) c._homePairs = new HomePair[want];
+        if (c._awayPairs!.Length < want) c._awayPairs = new AwayPair[want];
     }
 
     // The slot arrays are sized for every collider that exists, enabled or not: a level makes its
@@ -156,10 +162,12 @@ public sealed partial class Physics
     internal void ColliderCreated(Collider c)
     {
         GrowSlotArrays(++_colliderObjects);
-        // Its list of pairs is made with it (while a level loads) and stays with it, with whatever
-        // room it has grown to, when it leaves and joins again.
+        // Its lists of pairs are made with it (while a level loads) and stay with it, with whatever
+        // room they have grown to, when it leaves and joins again.
         // A controller's capsule may grow tall over whatever it carries and touch all of it.
-        c._pairRefs ??= new PairRef[c is CharacterController ? 8 * SlotPairRoom : SlotPairRoom];
+        int room = c is CharacterController ? 8 * SlotPairRoom : SlotPairRoom;
+        c._homePairs ??= new HomePair[room];
+        c._awayPairs ??= new AwayPair[room];
     }
 
     internal void ColliderDestroyed() => _colliderObjects--;
@@ -174,8 +182,10 @@ public sealed partial class Physics
         Array.Resize(ref _slotShape, size);
         Array.Resize(ref _slotBounds, size);
         Array.Resize(ref _slotQueued, size);
-        Array.Resize(ref _slotPairs, size);
-        Array.Resize(ref _slotPairCount, size);
+        Array.Resize(ref _slotHome, size);
+        Array.Resize(ref _slotHomeCount, size);
+        Array.Resize(ref _slotAway, size);
+        Array.Resize(ref _slotAwayCount, size);
         // The slot list itself, and the body list (a body carries a collider or more), alike.
         if (_slots.Capacity < size) _slots.Capacity = size;
         // Lists of slots (and of the transforms that carry them) changed in one step: at most all of them.
@@ -216,17 +226,23 @@ public sealed partial class Physics
         if (c._slot < 0) return;
         int slot = c._slot;
         RemoveFromGrid(c);
-        while (_slotPairCount[slot] > 0)
+        while (_slotHomeCount[slot] > 0)
         {
-            int i = _slotPairs[slot]![_slotPairCount[slot] - 1].Pair;
-            var p = _pairs[i];
-            QueueEvent(_slots[p.A]!, _slots[p.B]!, enter: false);
-            RemovePairAt(i);
+            int i = _slotHomeCount[slot] - 1;
+            QueueEvent(c, _slots[_slotHome[slot]![i].Other]!, enter: false);
+            RemoveHomePair(slot, i);
+        }
+        while (_slotAwayCount[slot] > 0)
+        {
+            var away = _slotAway[slot]![_slotAwayCount[slot] - 1];
+            QueueEvent(_slots[away.Home]!, c, enter: false);
+            RemoveHomePair(away.Home, away.HomePos);
         }
         if (!c.IsTrigger && (c._owner == null || c._body is { IsKinematic: true })) _wakeRegions.Add(c._shape.Bounds);
         SetOwner(c, null);
         _slots[slot] = null;
-        _slotPairs[slot] = null;
+        _slotHome[slot] = null;
+        _slotAway[slot] = null;
         ref var info = ref _slotInfo[slot];
         _slotOwner[slot] = 0;
         info.OwnerKey = 0;

@@ -83,7 +83,6 @@ public sealed partial class Physics
 
         var shapes = _slotShape;
         var bounds = _slotBounds;
-        var pairs = _pairState;
         // A pair whose boxes were clearly one inside the other when last tested keeps without a test
         // while they have moved less, together, than the room the inner had; not without the grid,
         // which tests every pair.
@@ -98,6 +97,7 @@ public sealed partial class Physics
             // volume reads about a hundred cells, much less than testing every collider.
             GatherSlots(shapeA.Bounds);
             int partners = MarkPartners(sa);
+            var home = _slotHome[sa]!;
             double travelA = _slotInfo[sa].Travel;
             int epochA = _slotInfo[sa].Epoch;
             for (int j = 0; j < _querySlotCount; j++)
@@ -111,7 +111,7 @@ public sealed partial class Physics
                 int epochs = epochA + _slotInfo[sb].Epoch;
                 if (paired && keepInside)
                 {
-                    ref var kept = ref pairs[_slotInfo[sb].PartnerPair];
+                    ref var kept = ref PairState(home, sb);
                     if (kept.Epochs == epochs && travel < kept.Budget)
                     {
                         kept.Stamp = stamp;
@@ -122,11 +122,19 @@ public sealed partial class Physics
                 if (!Geometry.Overlap(shapeA, shapes[sb], out float clearance)) continue;
                 if (!paired)
                 {
-                    AddPair(sa, sb, stamp);
-                    pairs = _pairState;
+                    // A large collider (a volume, an eye) is home to its pairs with the small things
+                    // it meets, whichever of the two moved into the other.
+                    int at = _slotInfo[sb].Wide && !_slotInfo[sa].Wide ? sb : sa;
+                    AddPair(at, at == sa ? sb : sa);
+                    home = _slotHome[sa]!;
                     QueueEvent(_slots[sa]!, _slots[sb]!, enter: true);
+                    ref var added = ref _slotHome[at]![_slotHomeCount[at] - 1];
+                    added.Stamp = stamp;
+                    added.Budget = clearance + travel;
+                    added.Epochs = epochs;
+                    continue;
                 }
-                ref var p = ref pairs[paired ? _slotInfo[sb].PartnerPair : _pairs.Count - 1];
+                ref var p = ref PairState(home, sb);
                 p.Stamp = stamp;
                 p.Budget = clearance + travel;
                 p.Epochs = epochs;
@@ -134,86 +142,111 @@ public sealed partial class Physics
         }
 
         // A pair with a re-tested member that was not confirmed this step has ended.
-        for (int i = _pairs.Count - 1; i >= 0; i--)
-        {
-            if (_pairState[i].Stamp == stamp) continue;
-            var p = _pairs[i];
-            if (_slotInfo[p.A].Changed != stamp && _slotInfo[p.B].Changed != stamp) continue;
-            QueueEvent(_slots[p.A]!, _slots[p.B]!, enter: false);
-            RemovePairAt(i);
-        }
+        for (int i = 0; i < _changed.Count; i++) EndUnconfirmedPairs(_changed[i], stamp);
         _changed.Clear();
         _allChanged = false;
         _stepStamp++;
     }
 
-    /// <summary>Marks the partners of slot <paramref name="slot"/>'s pairs with a new mark, which it returns.</summary>
+    /// <summary>
+    /// Marks the partners of slot <paramref name="slot"/>'s pairs with a new mark, which it returns,
+    /// and where each pair lives: its place in the slot's own list, or the complement of its place
+    /// in the partner's.
+    /// </summary>
     int MarkPartners(int slot)
     {
         int mark = ++_partnerQuery;
-        var refs = _slotPairs[slot];
-        for (int i = 0; i < _slotPairCount[slot]; i++)
+        var home = _slotHome[slot]!;
+        for (int i = 0; i < _slotHomeCount[slot]; i++)
         {
-            var r = refs![i];
-            _slotInfo[r.Other].PartnerMark = mark;
-            _slotInfo[r.Other].PartnerPair = r.Pair;
+            ref var info = ref _slotInfo[home[i].Other];
+            info.PartnerMark = mark;
+            info.PartnerPair = i;
+        }
+        var away = _slotAway[slot]!;
+        for (int i = 0; i < _slotAwayCount[slot]; i++)
+        {
+            ref var info = ref _slotInfo[away[i].Home];
+            info.PartnerMark = mark;
+            info.PartnerPair = ~away[i].HomePos;
         }
         return mark;
     }
 
-    void AddPair(int sa, int sb, int stamp)
+    /// <summary>The pair of the slot being processed with marked partner <paramref name="other"/> (see MarkPartners).</summary>
+    ref HomePair PairState(HomePair[] home, int other)
     {
-        int index = _pairs.Count;
-        int a = Math.Min(sa, sb), b = Math.Max(sa, sb);
-        _pairs.Add(new Pair { A = a, B = b, PosA = AddPairRef(a, b, index), PosB = AddPairRef(b, a, index) });
-        // Grows with the list of pairs, so only where that grows too.
-        if (_pairState.Length < _pairs.Capacity) Array.Resize(ref _pairState, _pairs.Capacity);
-        _pairState[index] = new PairState { Stamp = stamp };
+        int at = _slotInfo[other].PartnerPair;
+        return ref at >= 0 ? ref home[at] : ref _slotHome[other]![~at];
     }
 
-    int AddPairRef(int slot, int other, int pair)
+    void EndUnconfirmedPairs(int slot, int stamp)
     {
-        ref var refs = ref _slotPairs[slot];
-        int n = _slotPairCount[slot];
-        if (n == refs!.Length)
+        var home = _slotHome[slot]!;
+        // From the end: a removal moves the last entry into the place removed.
+        for (int i = _slotHomeCount[slot] - 1; i >= 0; i--)
         {
-            var grown = new PairRef[n * 2];
-            Array.Copy(refs, grown, n);
-            refs = grown;
-            _slots[slot]!._pairRefs = grown;
+            if (home[i].Stamp == stamp) continue;
+            QueueEvent(_slots[slot]!, _slots[home[i].Other]!, enter: false);
+            RemoveHomePair(slot, i);
         }
-        refs[n] = new PairRef { Other = other, Pair = pair };
-        _slotPairCount[slot] = n + 1;
-        return n;
+        var away = _slotAway[slot]!;
+        for (int i = _slotAwayCount[slot] - 1; i >= 0; i--)
+        {
+            var a = away[i];
+            if (_slotHome[a.Home]![a.HomePos].Stamp == stamp) continue;
+            QueueEvent(_slots[a.Home]!, _slots[slot]!, enter: false);
+            RemoveHomePair(a.Home, a.HomePos);
+        }
     }
 
-    void RemovePairRef(int slot, int pos)
+    /// <summary>Adds the pair of <paramref name="home"/> and <paramref name="other"/>, last in the home's list.</summary>
+    void AddPair(int home, int other)
     {
-        var refs = _slotPairs[slot]!;
-        int last = --_slotPairCount[slot];
+        int hp = _slotHomeCount[home], ap = _slotAwayCount[other];
+        Append(ref _slotHome[home]!, hp, ref _slots[home]!._homePairs)
+            = new HomePair { Other = other, OtherPos = ap };
+        Append(ref _slotAway[other]!, ap, ref _slots[other]!._awayPairs)
+            = new AwayPair { Home = home, HomePos = hp };
+        _slotHomeCount[home] = hp + 1;
+        _slotAwayCount[other] = ap + 1;
+        _pairCount++;
+    }
+
+    // Room for entry n of a slot's list, grown (and handed back to its collider) when full.
+    static ref T Append<T>(ref T[] list, int n, ref T[]? owned)
+    {
+        if (n == list.Length)
+        {
+            var grown = new T[n * 2];
+            Array.Copy(list, grown, n);
+            list = grown;
+            owned = grown;
+        }
+        return ref list[n];
+    }
+
+    void RemoveHomePair(int slot, int pos)
+    {
+        var home = _slotHome[slot]!;
+        var e = home[pos];
+        RemoveAwayPair(e.Other, e.OtherPos);
+        int last = --_slotHomeCount[slot];
+        _pairCount--;
         if (pos == last) return;
-        var moved = refs[last];
-        refs[pos] = moved;
-        ref var p = ref CollectionsMarshal.AsSpan(_pairs)[moved.Pair];
-        if (p.A == slot) p.PosA = pos;
-        else p.PosB = pos;
+        var moved = home[last];
+        home[pos] = moved;
+        _slotAway[moved.Other]![moved.OtherPos].HomePos = pos;
     }
 
-    void RemovePairAt(int i)
+    void RemoveAwayPair(int slot, int pos)
     {
-        var p = _pairs[i];
-        RemovePairRef(p.A, p.PosA);
-        RemovePairRef(p.B, p.PosB);
-        int last = _pairs.Count - 1;
-        if (i != last)
-        {
-            var moved = _pairs[last];
-            _pairs[i] = moved;
-            _pairState[i] = _pairState[last];
-            _slotPairs[moved.A]![moved.PosA].Pair = i;
-            _slotPairs[moved.B]![moved.PosB].Pair = i;
-        }
-        _pairs.RemoveAt(last);
+        var away = _slotAway[slot]!;
+        int last = --_slotAwayCount[slot];
+        if (pos == last) return;
+        var moved = away[last];
+        away[pos] = moved;
+        _slotHome[moved.Home]![moved.HomePos].OtherPos = pos;
     }
 
     void QueueEvent(Collider a, Collider b, bool enter)

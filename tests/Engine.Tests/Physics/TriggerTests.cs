@@ -470,6 +470,60 @@ public class TriggerTests
         Assert.Equal(Run(false), grid);
     }
 
+    // Pairs live with one of their two colliders; taking many colliders out at once (and putting
+    // them back) must end and start the same pairs as testing every pair, whichever side they live on.
+    [Fact]
+    public void Many_colliders_leaving_and_joining_at_once_inside_moving_volumes_give_what_all_pairs_gives()
+    {
+        List<string> Run(bool broadphase)
+        {
+            var f = new PhysicsFixture();
+            f.Physics.UseBroadphase = broadphase;
+            var pieces = new List<BoxCollider>();
+            for (int i = 0; i < 120; i++)
+            {
+                var piece = f.Box($"P{i}", new Vec3((i % 6) * 1.6f - 4f, 0.2f, (i / 6) * 1.5f), new Vec3(0.5f, 0.4f, 0.8f), trigger: i % 3 != 0, log: i % 4 == 0);
+                if (i % 2 == 0) f.Kinematic(piece);
+                pieces.Add(piece);
+            }
+            f.Box("Zone", new Vec3(0f, 0f, 15f), new Vec3(12f, 3f, 16f), trigger: true, log: true);
+            var eyes = new List<BoxCollider>();
+            for (int i = 0; i < 2; i++)
+            {
+                var eye = f.Box($"Eye{i}", new Vec3(0f, 0f, i * 12f), new Vec3(14f, 20f, 24f), trigger: true, log: true);
+                f.Kinematic(eye);
+                eyes.Add(eye);
+            }
+            var mover = f.Sphere("Mover", Vec3.Zero, 0.6f, log: true);
+            f.Kinematic(mover);
+            for (int step = 0; step < 150; step++)
+            {
+                for (int i = 0; i < eyes.Count; i++)
+                    eyes[i].Transform.Position = new Vec3(MathF.Sin(step * 0.04f + i) * 3f, 0f, 12f + MathF.Sin(step * 0.03f + i * 2f) * 14f);
+                mover.Transform.Position = new Vec3(MathF.Sin(step * 0.07f) * 4f, 0.2f, step * 0.2f);
+                // A third of the pieces leave together, the third before comes back; some go for good.
+                if (step % 10 == 5)
+                {
+                    int batch = step / 10 % 3;
+                    for (int i = 0; i < pieces.Count; i++)
+                    {
+                        if (!pieces[i].Entity.IsAlive) continue;
+                        if (i % 3 == batch) pieces[i].Enabled = false;
+                        else if (i % 3 == (batch + 2) % 3) pieces[i].Enabled = true;
+                    }
+                }
+                if (step == 77)
+                    for (int i = 1; i < pieces.Count; i += 7) pieces[i].Entity.Destroy();
+                f.Step();
+            }
+            return f.Log;
+        }
+
+        var grid = Run(true);
+        Assert.True(grid.Count > 300, $"only {grid.Count} events");
+        Assert.Equal(Run(false), grid);
+    }
+
     // The step re-reads only the colliders whose transform or settings were reported changed;
     // without the broadphase it polls every collider. Each change, made at step 10 and undone at
     // step 20, must give the same events and ray hits both ways (a change not reported would
