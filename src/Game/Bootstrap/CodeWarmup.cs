@@ -59,9 +59,9 @@ public static class CodeWarmup
         yield return (typeof(Interpolatable<Vec3>), all);
         yield return (typeof(Interpolatable<float>), all);
         yield return (typeof(float?), new[] { "get_Value", "get_HasValue", "GetValueOrDefault" });
-        // The physics keeps its overlapping pairs in a list of its own struct.
-        var pair = typeof(Engine.Physics).GetNestedType("Pair", BindingFlags.NonPublic);
-        if (pair != null) yield return (typeof(List<>).MakeGenericType(pair), s_list);
+        // The physics queues its trigger events in a list of its own struct.
+        var events = typeof(Engine.Physics).GetNestedType("TriggerEvent", BindingFlags.NonPublic);
+        if (events != null) yield return (typeof(List<>).MakeGenericType(events), s_list);
     }
 
     static void PrepareAll()

@@ -17,7 +17,7 @@ public class CodeWarmupTests
             if (names.Length > 0) Assert.True(names.Any(methods.Contains), $"{type}: none of {string.Join(", ", names)}");
             else Assert.NotEmpty(methods);
         }
-        Assert.Contains(targets, t => t.Type.IsGenericType && t.Type.GetGenericArguments()[0].Name == "Pair");
+        Assert.Contains(targets, t => t.Type.IsGenericType && t.Type.GetGenericArguments()[0].Name == "TriggerEvent");
 
         CodeWarmup.Start();
         await CodeWarmup.Running!.WaitAsync(TimeSpan.FromMinutes(2));
