@@ -20,6 +20,9 @@ public sealed class RaceBench : IBenchmark
     /// <summary>The argument that makes the bench program play races and print one figure line.</summary>
     public const string ChildFlag = "--race-child";
 
+    /// <summary>Frames the trace plays on after the outcome.</summary>
+    const int FramesAfterOutcome = 120;
+
     public string Run(bool quick)
     {
         int runs = quick ? 3 : 7;
@@ -95,9 +98,19 @@ public sealed class RaceBench : IBenchmark
         long bytes = 0;
         int allocating = 0;
         var one = new Stopwatch();
-        // HEELRACE_BENCH_TRACE=1 lists the slowest frames on stderr, with what the runtime did in them.
+        // HEELRACE_BENCH_TRACE=1 lists the slowest frames on stderr, with what the runtime did in them
+        // and how long each part of the step took.
         var trace = Environment.GetEnvironmentVariable("HEELRACE_BENCH_TRACE") == "1"
             ? new List<(int Frame, double Ms, long Bytes, long Jit, int Gc)>(maxFrames) : null;
+        int partCount = Enum.GetValues<StepPart>().Length;
+        var partEnds = new long[partCount];
+        var partMs = trace != null ? new double[maxFrames * partCount] : null;
+        long stepStart = 0;
+        if (trace != null) world.StepProbe = part => partEnds[(int)part] = Stopwatch.GetTimestamp();
+        // HEELRACE_BENCH_MARKS=file writes each race frame's start and end (the monotonic clock, in
+        // nanoseconds) to the file, one frame a line, to pick a frame's samples out of a profiler's.
+        var marksPath = Environment.GetEnvironmentVariable("HEELRACE_BENCH_MARKS");
+        var marks = string.IsNullOrEmpty(marksPath) ? null : new long[maxFrames * 2];
         long jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount(false);
         int gcBefore = GC.CollectionCount(0);
         while (report.Outcome == null && frameMs.Count < maxFrames)
@@ -105,9 +118,16 @@ public sealed class RaceBench : IBenchmark
             var input = bot.Next(world);
             long before = GC.GetAllocatedBytesForCurrentThread();
             one.Restart();
+            if (trace != null) stepStart = Stopwatch.GetTimestamp();
             world.Input.Feed(input);
             world.Step(dt);
             one.Stop();
+            if (marks != null)
+            {
+                long end = Stopwatch.GetTimestamp();
+                marks[frameMs.Count * 2] = end - one.Elapsed.Ticks * (Stopwatch.Frequency / TimeSpan.TicksPerSecond);
+                marks[frameMs.Count * 2 + 1] = end;
+            }
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += b;
             if (b != 0) allocating++;
@@ -118,12 +138,52 @@ public sealed class RaceBench : IBenchmark
                 int gcs = GC.CollectionCount(0);
                 trace.Add((frameMs.Count - 1, one.Elapsed.TotalMilliseconds, b, jit - jitBefore, gcs - gcBefore));
                 jitBefore = jit; gcBefore = gcs;
+                long from = stepStart;
+                for (int k = 0; k < partCount; k++)
+                {
+                    partMs![(frameMs.Count - 1) * partCount + k] = Stopwatch.GetElapsedTime(from, partEnds[k]).TotalMilliseconds;
+                    from = partEnds[k];
+                }
             }
         }
+        if (marks != null)
+        {
+            double toNs = 1e9 / Stopwatch.Frequency;
+            using var w = new StreamWriter(marksPath!, append: true);
+            w.WriteLine("race");
+            for (int f = 0; f < frameMs.Count; f++)
+                w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{f} {(long)(marks[f * 2] * toNs)} {(long)(marks[f * 2 + 1] * toNs)}"));
+        }
+        // Before the trace plays on past the outcome.
+        ulong hash = PoseHash(world);
         if (trace != null)
+        {
+            string Parts(int frame)
+            {
+                var sb = new System.Text.StringBuilder();
+                var names = Enum.GetNames<StepPart>();
+                for (int k = 0; k < partCount; k++)
+                    sb.Append(CultureInfo.InvariantCulture, $" {names[k].ToLowerInvariant()} {partMs![frame * partCount + k]:0.000}");
+                return sb.ToString();
+            }
             foreach (var t in trace.OrderByDescending(t => t.Ms).Take(12))
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  frame {t.Frame,5} {t.Ms,7:0.000} ms {t.Bytes,6} B jit+{t.Jit} gc+{t.Gc}"));
+                    $"  frame {t.Frame,5} {t.Ms,7:0.000} ms {t.Bytes,6} B jit+{t.Jit} gc+{t.Gc} |{Parts(t.Frame)}"));
+            // The outcome's frame went into the table; the frames after it are played on so a
+            // cost moved past the outcome still shows.
+            double worstAfter = 0; int worstAfterFrame = 0;
+            for (int f = 1; f <= FramesAfterOutcome; f++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                world.Input.Feed(bot.Next(world));
+                world.Step(dt);
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (ms > worstAfter) { worstAfter = ms; worstAfterFrame = f; }
+            }
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  after the outcome: worst of {FramesAfterOutcome} frames {worstAfter:0.000} ms (frame +{worstAfterFrame})"));
+            world.StepProbe = null;
+        }
         double total = frameMs.Sum();
         var sorted = frameMs.OrderBy(x => x).ToArray();
         return new RaceFigures
@@ -137,7 +197,7 @@ public sealed class RaceBench : IBenchmark
             BytesPerFrame = (double)bytes / frameMs.Count,
             AllocatingFrames = allocating,
             Outcome = report.Outcome ?? "none",
-            Hash = PoseHash(world),
+            Hash = hash,
         };
     }
 

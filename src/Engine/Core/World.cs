@@ -92,6 +92,12 @@ public sealed class World
     /// <summary>The renderers drawn now (live on active entities), in creation order, for the host's drawing.</summary>
     public RendererList Renderers { get; } = new();
 
+    /// <summary>
+    /// Told as each part of a step ends, with the part that ended (a bench times the parts with
+    /// it). Null, the default, costs one test per part.
+    /// </summary>
+    public Action<StepPart>? StepProbe { get; set; }
+
     /// <summary>An empty world whose random source is seeded with <paramref name="seed"/>.</summary>
     public World(int seed = 0)
     {
@@ -380,10 +386,12 @@ public sealed class World
 
         // 2. started
         RunStarts();
+        StepProbe?.Invoke(StepPart.Starts);
 
         // 3. physics
         try { Physics.Step(dt); }
         catch (Exception e) { Log.Exception(null, e); }
+        StepProbe?.Invoke(StepPart.Physics);
 
         // 4. frame
         int count = _framePhase.Count;
@@ -394,10 +402,12 @@ public sealed class World
             try { c.OnFrame(); }
             catch (Exception e) { Log.Exception(c, e); }
         }
+        StepProbe?.Invoke(StepPart.Frame);
 
         // 5. routines, timed calls
         Routines.Step();
         TimedCalls.Step();
+        StepProbe?.Invoke(StepPart.Routines);
 
         // 6. late frame
         count = _lateFramePhase.Count;
@@ -408,6 +418,7 @@ public sealed class World
             try { c.OnLateFrame(); }
             catch (Exception e) { Log.Exception(c, e); }
         }
+        StepProbe?.Invoke(StepPart.LateFrame);
 
         // 7. destroys, scene load
         TakeLaterDestroys(laterDestroys);
@@ -415,6 +426,7 @@ public sealed class World
         Scenes.CompletePendingLoad();
         CompleteDestroys();
         Renderers.Flush();
+        StepProbe?.Invoke(StepPart.Destroys);
     }
 
     /// <summary>Calls every live component's gizmo phase (the host does, when it shows gizmos).</summary>
@@ -872,4 +884,21 @@ public sealed class World
         _roots.Remove(e);
         _roots.Insert(Mathf.Clamp(index, 0, _roots.Count), e);
     }
+}
+
+/// <summary>The parts of <see cref="World.Step"/>, in the order they run (see <see cref="World.StepProbe"/>).</summary>
+public enum StepPart
+{
+    /// <summary>Input snapshot and started phases.</summary>
+    Starts,
+    /// <summary>The physics step with its trigger callbacks.</summary>
+    Physics,
+    /// <summary>Frame phases.</summary>
+    Frame,
+    /// <summary>Routines and timed calls.</summary>
+    Routines,
+    /// <summary>Late frame phases.</summary>
+    LateFrame,
+    /// <summary>Deferred destroys, a requested scene load and the drawn-renderer list's update.</summary>
+    Destroys,
 }
