@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine;
 using Korvo.Bootstrap;
 using Korvo.Collectors;
@@ -101,7 +102,7 @@ public sealed class RaceBench : IBenchmark
         // HEELRACE_BENCH_TRACE=1 lists the slowest frames on stderr, with what the runtime did in them
         // and how long each part of the step took.
         var trace = Environment.GetEnvironmentVariable("HEELRACE_BENCH_TRACE") == "1"
-            ? new List<(int Frame, double Ms, long Bytes, long Jit, int Gc)>(maxFrames) : null;
+            ? new List<(int Frame, double Ms, double CpuMs, long Bytes, long Jit, int Gc)>(maxFrames) : null;
         int partCount = Enum.GetValues<StepPart>().Length;
         var partEnds = new long[partCount];
         var partMs = trace != null ? new double[maxFrames * partCount] : null;
@@ -118,10 +119,12 @@ public sealed class RaceBench : IBenchmark
             var input = bot.Next(world);
             long before = GC.GetAllocatedBytesForCurrentThread();
             one.Restart();
-            if (trace != null) stepStart = Stopwatch.GetTimestamp();
+            long cpuStart = 0;
+            if (trace != null) { cpuStart = ThreadClock.Nanoseconds(); stepStart = Stopwatch.GetTimestamp(); }
             world.Input.Feed(input);
             world.Step(dt);
             one.Stop();
+            long cpuNs = trace != null ? ThreadClock.Nanoseconds() - cpuStart : 0;
             if (marks != null)
             {
                 long end = Stopwatch.GetTimestamp();
@@ -136,7 +139,7 @@ public sealed class RaceBench : IBenchmark
             {
                 long jit = System.Runtime.JitInfo.GetCompiledMethodCount(false);
                 int gcs = GC.CollectionCount(0);
-                trace.Add((frameMs.Count - 1, one.Elapsed.TotalMilliseconds, b, jit - jitBefore, gcs - gcBefore));
+                trace.Add((frameMs.Count - 1, one.Elapsed.TotalMilliseconds, cpuNs / 1e6, b, jit - jitBefore, gcs - gcBefore));
                 jitBefore = jit; gcBefore = gcs;
                 long from = stepStart;
                 for (int k = 0; k < partCount; k++)
@@ -168,7 +171,7 @@ public sealed class RaceBench : IBenchmark
             }
             foreach (var t in trace.OrderByDescending(t => t.Ms).Take(12))
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  frame {t.Frame,5} {t.Ms,7:0.000} ms {t.Bytes,6} B jit+{t.Jit} gc+{t.Gc} |{Parts(t.Frame)}"));
+                    $"  frame {t.Frame,5} {t.Ms,7:0.000} ms (cpu {t.CpuMs:0.000}) {t.Bytes,6} B jit+{t.Jit} gc+{t.Gc} |{Parts(t.Frame)}"));
             // The outcome's frame went into the table; the frames after it are played on so a
             // cost moved past the outcome still shows.
             double worstAfter = 0; int worstAfterFrame = 0;
@@ -247,5 +250,27 @@ public sealed class RaceFigures
             TotalMs = double.Parse(f[4], inv), LoadMs = double.Parse(f[5], inv), BytesPerFrame = double.Parse(f[6], inv),
             AllocatingFrames = int.Parse(f[7], inv), Outcome = f[8], Hash = ulong.Parse(f[9], inv),
         };
+    }
+}
+
+/// <summary>
+/// The calling thread's own CPU time (Linux; 0 elsewhere): beside a frame's wall time it tells
+/// the frame's work from time the thread spent waiting for a core on a loaded machine.
+/// </summary>
+static class ThreadClock
+{
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds; public long Nanos; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec value);
+
+    const int ThreadCpuClock = 3;
+    static readonly bool s_available = OperatingSystem.IsLinux();
+
+    public static long Nanoseconds()
+    {
+        if (!s_available || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1_000_000_000L + t.Nanos;
     }
 }

@@ -231,7 +231,8 @@ public sealed class World
     internal static void MarkDestroyQueued(Transform t)
     {
         t.Entity._destroyQueued = true;
-        foreach (var c in t.Entity._components) c._destroyQueued = true;
+        var comps = t.Entity._components;
+        for (int i = 0; i < comps.Count; i++) comps[i]._destroyQueued = true;
         for (int i = 0; i < t._children.Count; i++) MarkDestroyQueued(t._children[i]);
     }
 

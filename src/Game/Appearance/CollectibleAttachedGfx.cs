@@ -26,6 +26,7 @@ public sealed class CollectibleAttachedGfx : CollectibleGfxBase
         // Runs while the container is still shown (the piece hides it when it starts).
         _startData = new CollectData(Transform.Parent, Transform.LocalPosition, Transform.LocalRotation);
         var behaviour = GetComponentInParent<CollectibleBehaviour>(true);
+        _piece = behaviour;
         if (behaviour == null) return;
         behaviour.OnCollect.Subscribe(OnCollect);
         behaviour.OnCollectibleDestroy.Subscribe(OnCollectibleDestroy);
@@ -39,7 +40,19 @@ public sealed class CollectibleAttachedGfx : CollectibleGfxBase
         Transform.SetLocalPositionAndRotation(slot.targetLocalPos, slot.targetLocalRot);
     }
 
-    void OnCollectibleDestroy() => ReturnToStartPosition();
+    CollectibleBehaviour? _piece;
+
+    void OnCollectibleDestroy()
+    {
+        // Hanging on a carrier's holder, a look of a piece torn down over frames goes from there,
+        // as the piece goes: hidden now, gone over the next frames, nothing left on the carrier.
+        if (_piece is { LeavingOverFrames: true } && Transform.Parent != _startData.parent)
+        {
+            World.DestroyOverFrames(Entity);
+            return;
+        }
+        ReturnToStartPosition();
+    }
 
     void OnOnChangedGray(bool gray)
     {

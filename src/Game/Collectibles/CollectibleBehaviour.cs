@@ -136,9 +136,17 @@ public sealed class CollectibleBehaviour : Component
     /// </summary>
     public void CollectibleDestroyOverFrames()
     {
+        LeavingOverFrames = true;
         OnCollectibleDestroy.Raise();
         World.DestroyOverFrames(Entity);
     }
+
+    /// <summary>
+    /// True once the piece is being torn down over frames: its carried looks then leave from where
+    /// they hang instead of coming back into the piece first (a finish takes every stack at once,
+    /// and moving each look back was a sixth of that frame's work).
+    /// </summary>
+    public bool LeavingOverFrames { get; private set; }
 
     /// <summary>The piece leaves its stack and stays where it is, inert: no collisions, never collectible again.</summary>
     public void CollectibleLeftOnStage()

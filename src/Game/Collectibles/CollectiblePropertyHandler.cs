@@ -1,4 +1,5 @@
 using Engine;
+using Korvo.Appearance;
 
 namespace Korvo.Collectibles;
 
@@ -57,6 +58,17 @@ public sealed class CollectiblePropertyHandler : Component
             OnHeightSet.Raise(Height, additionalPosition);
         }
         GetComponentInChildren<CollectibleForceHandler>(true)?.OnChangedGray.Subscribe(CollectibleForceHandlerOnOnChangedGray);
+        Entity.GetComponentsInChildren(_receivers, includeInactive: true);
+    }
+
+    // The painted parts, hidden ground looks included, found once: a stage fill paints some eighty
+    // pieces in one frame, and a search of each piece's tree was a sixth of that frame's game work.
+    readonly List<AtlasHolderReceiver> _receivers = new(16);
+
+    /// <summary>Paints every part of the piece, the hidden ground looks too, with the atlas's shared material.</summary>
+    public void Paint(AtlasHolderSO atlas)
+    {
+        for (int i = 0; i < _receivers.Count; i++) _receivers[i].SetMaterial(atlas);
     }
 
     static void ClearHeight(LevelLifetimeMarker marker)

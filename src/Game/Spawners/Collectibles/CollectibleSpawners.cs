@@ -18,8 +18,6 @@ public abstract class CollectibleSpawnerBase : Component
     /// <summary>The heel piece template copied for every piece.</summary>
     [Required] public EntityTemplate? pieceTemplate;
 
-    readonly List<AtlasHolderReceiver> _receivers = new(16);
-
     /// <summary>
     /// Makes, while the level loads, every piece the level can need: the first stage's fill for
     /// <paramref name="colours"/> colours and each later stage's fill once for each of
@@ -95,10 +93,7 @@ public abstract class CollectibleSpawnerBase : Component
             var piece = World.Pools.Take(pieceTemplate);
             var handler = piece.GetComponent<CollectiblePropertyHandler>()
                 ?? throw new InvalidOperationException($"Piece template {pieceTemplate.Path} has no CollectiblePropertyHandler");
-            _receivers.Clear();
-            piece.GetComponentsInChildren(_receivers, includeInactive: true);
-            for (int i = 0; i < _receivers.Count; i++) _receivers[i].SetMaterial(atlas);
-            _receivers.Clear();
+            handler.Paint(atlas);
             piece.GetComponent<CollectibleBehaviour>()?.SetDefaultGfxes(k == 0 ? 1 : 0);
             handler.SetCollectibleProps(Transform, pos + new Vec3(0f, 0.35f * (k + 1) - 0.04f * k, 0f), atlas, stageIndex);
         }
