@@ -144,6 +144,32 @@ public class CollectibleItemTests
     }
 
     [Fact]
+    public void A_carried_piece_torn_down_over_frames_hides_its_looks_where_they_hang_and_leaves_nothing_on_the_carrier()
+    {
+        var piece = Spawn(_world, _template, _red, Vec3.Zero, _spawner);
+        _host.Step();
+        var (root, left, right) = Carrier(Vec3.Zero);
+        piece.Collect(root, Slots(left, right, -0.4f), _red);
+        var looks = new[] { Look(piece, CollectibleAttachedGfx.Side.Left), Look(piece, CollectibleAttachedGfx.Side.Right) };
+        _host.Step();
+        var drawn = looks.Select(l => l.GetComponent<MeshRenderer>()!).ToArray();
+        Assert.All(drawn, r => Assert.Contains(r, _world.Renderers.Items));
+
+        piece.CollectibleDestroyOverFrames();
+
+        // Gone from sight and from lookups in this frame, wherever each part hangs.
+        Assert.False(piece.Entity.IsAlive);
+        Assert.All(looks, l => Assert.False(l.Entity.IsAlive));
+        Assert.All(looks, l => Assert.False(l.Entity.ActiveInHierarchy));
+        _host.Step();
+        Assert.All(drawn, r => Assert.DoesNotContain(r, _world.Renderers.Items));
+        for (int i = 0; i < 60; i++) _host.Step();
+        Assert.Equal(0, left.ChildCount);
+        Assert.Equal(0, right.ChildCount);
+        Assert.Empty(_world.FindAll<CollectibleBehaviour>());
+    }
+
+    [Fact]
     public void A_piece_left_on_the_stage_stays_put_inert_in_its_carriers_colour()
     {
         var piece = Spawn(_world, _template, _red, Vec3.Zero, _spawner);
