@@ -175,6 +175,7 @@ public sealed partial class Physics
         {
             c._oversize = true;
             _oversize.Add(c._slot);
+            _oversizeDirty = true;
             c._wide = wide || moving;
             c._wideMoving = moving;
             if (!c._wide) return;
@@ -255,6 +256,7 @@ public sealed partial class Physics
         if (c._oversize)
         {
             _oversize.Remove(c._slot);
+            _oversizeDirty = true;
             if (c._wide) RemoveFromCells(c, wide: true);
             c._wide = c._wideMoving = false;
             return;
@@ -283,10 +285,11 @@ public sealed partial class Physics
         int mark = ++_queryId;
         _querySlotCount = 0;
         WalkCells(x0, z0, x1, z1, mark, wide: false);
-        for (int i = 0; i < _oversize.Count; i++)
+        if (_oversizeDirty) SortOversize();
+        for (int i = 0; i < _oversizeSolid.Count; i++)
         {
-            int slot = _oversize[i];
-            if (_slotMark[slot] == mark || _slotInfo[slot].TriggerNow) continue;
+            int slot = _oversizeSolid[i];
+            if (_slotMark[slot] == mark) continue;
             _slotMark[slot] = mark;
             AddSlot(slot);
         }
@@ -313,12 +316,34 @@ public sealed partial class Physics
         }
         int mark = ++_queryId;
         WalkCells(x0, z0, x1, z1, mark, wide: true);
+        if (_oversizeDirty) SortOversize();
+        for (int i = 0; i < _oversizeUncelled.Count; i++)
+        {
+            int slot = _oversizeUncelled[i];
+            if (_slotMark[slot] == mark) continue;
+            _slotMark[slot] = mark;
+            AddSlot(slot);
+        }
+    }
+
+    // The large colliders a query meets one by one, apart from those it would pass over: with
+    // thirty eyes on a stage, every character's move and every eye's query used to read all of
+    // them. For the controller, bodies and rays those not triggers (in _oversize's order, the order
+    // they meet them in); for the trigger pass those not found through the wide cells. Remade
+    // when _oversize or a member's trigger or wide flag changes.
+    readonly List<int> _oversizeSolid = new(64), _oversizeUncelled = new(64);
+    bool _oversizeDirty;
+
+    void SortOversize()
+    {
+        _oversizeDirty = false;
+        _oversizeSolid.Clear();
+        _oversizeUncelled.Clear();
         for (int i = 0; i < _oversize.Count; i++)
         {
             int slot = _oversize[i];
-            if (_slotMark[slot] == mark || _slotInfo[slot].Wide) continue;
-            _slotMark[slot] = mark;
-            AddSlot(slot);
+            if (!_slotInfo[slot].TriggerNow) _oversizeSolid.Add(slot);
+            if (!_slotInfo[slot].Wide) _oversizeUncelled.Add(slot);
         }
     }
 

@@ -393,7 +393,11 @@ public sealed partial class Physics
         else _slotInfo[c._slot].Epoch++;
         WriteSlotInfo(c);
         UpdateGrid(c);
-        _slotInfo[c._slot].Wide = c._wide;
+        if (_slotInfo[c._slot].Wide != c._wide)
+        {
+            _slotInfo[c._slot].Wide = c._wide;
+            if (c._oversize) _oversizeDirty = true;
+        }
         MarkChanged(c);
         if (support) _wakeRegions.Add(c._shape.Bounds);
     }
@@ -422,7 +426,11 @@ public sealed partial class Physics
     {
         int slot = c._slot;
         if (slot < 0) return;
-        _slotInfo[slot].TriggerNow = c.IsTrigger;
+        if (_slotInfo[slot].TriggerNow != c.IsTrigger)
+        {
+            _slotInfo[slot].TriggerNow = c.IsTrigger;
+            if (c._oversize) _oversizeDirty = true;
+        }
         if (_slotQueued[slot]) return;
         _slotQueued[slot] = true;
         _syncSlots.Add(slot);

@@ -195,6 +195,29 @@ public class CharacterControllerTests
         Assert.Equal(2.75f, cc.Transform.Position.Z, 2);   // back face at 2.25 plus the radius
     }
 
+    // A large floor is met apart from the grid's cells; switching it between trigger and solid must
+    // reach the controller's next move both ways.
+    [Fact]
+    public void A_large_floor_switched_to_a_trigger_and_back_lets_it_fall_then_holds_it()
+    {
+        var f = new PhysicsFixture();
+        var floor = f.Floor(size: 200f);
+        floor.IsTrigger = true;
+        var cc = f.Controller("Hero", new Vec3(0, 0.5f, 0));
+        f.Walk(cc, Vec3.Zero, 10);
+        Assert.True(cc.Transform.Position.Y < -0.2f);
+
+        floor.IsTrigger = false;
+        floor.Transform.Position = new Vec3(0, -10.5f, 0);
+        f.Walk(cc, Vec3.Zero, 120);
+        Assert.True(cc.IsGrounded);
+        Assert.Equal(-10f, cc.Transform.Position.Y, 2);
+
+        floor.IsTrigger = true;
+        f.Walk(cc, Vec3.Zero, 10);
+        Assert.True(cc.Transform.Position.Y < -10.2f);
+    }
+
     [Fact]
     public void Trigger_volumes_see_a_controller_moved_by_its_transform()
     {

@@ -470,6 +470,40 @@ public class TriggerTests
         Assert.Equal(Run(false), grid);
     }
 
+    // A body's volume grown past what is stored by cell is met one by one; moving boxes made
+    // before it must still find it from their own side.
+    [Fact]
+    public void Moving_boxes_meet_a_body_volume_grown_past_the_cell_limit_as_all_pairs_does()
+    {
+        List<string> Run(bool broadphase)
+        {
+            var f = new PhysicsFixture();
+            f.Physics.UseBroadphase = broadphase;
+            var boxes = new List<BoxCollider>();
+            for (int i = 0; i < 12; i++)
+            {
+                var box = f.Box($"P{i}", new Vec3(i * 3f - 18f, 0f, 0f), new Vec3(0.5f, 0.5f, 0.5f), log: true);
+                f.Kinematic(box);
+                boxes.Add(box);
+            }
+            var volume = f.Box("V", Vec3.Zero, new Vec3(12f, 4f, 20f), trigger: true, log: true);
+            f.Kinematic(volume);
+            for (int step = 0; step < 90; step++)
+            {
+                // 7 x 11 cells, then 26 x 26 (past the limit) from step 20 on.
+                if (step == 20) volume.Size = new Vec3(50f, 4f, 50f);
+                for (int i = 0; i < boxes.Count; i++)
+                    boxes[i].Transform.Position = new Vec3(i * 3f - 18f, 0f, MathF.Sin(step * 0.1f + i) * 30f);
+                f.Step();
+            }
+            return f.Log;
+        }
+
+        var grid = Run(true);
+        Assert.Contains("V+P0", grid);
+        Assert.Equal(Run(false), grid);
+    }
+
     // Pairs live with one of their two colliders; taking many colliders out at once (and putting
     // them back) must end and start the same pairs as testing every pair, whichever side they live on.
     [Fact]
