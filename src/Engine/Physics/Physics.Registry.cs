@@ -19,7 +19,13 @@ public sealed partial class Physics
     readonly List<Collider?> _slots = new(256);
     readonly List<int> _freeSlots = new(512);
     readonly List<Rigidbody> _bodies = new(256);
-    bool _ownersDirty;
+    // Where a body or controller came or went since the last query. A collider's owner is the nearest
+    // body (or else controller) above it, so only colliders under these can have another owner now;
+    // re-deriving every collider's owner at each stage fill cost a fifth of that frame.
+    readonly List<Transform> _ownerRoots = new(64);
+    // Colliders whose owner is settled at the next query, by slot (so owners are set in slot order).
+    bool[] _ownerPending = new bool[64];
+    int _ownerPendingMin = int.MaxValue, _ownerPendingMax = -1;
     // Places where something bodies may rest on appeared, moved or went away since the last step.
     readonly List<Aabb> _wakeRegions = new(256);
 
@@ -132,7 +138,8 @@ public sealed partial class Physics
         _slotInfo[slot].Epoch++;
         WriteSlotInfo(c);
         // Bodies and controllers may already be live above it; the owner is settled before the next query.
-        _ownersDirty = true;
+        if (c is CharacterController) _ownerRoots.Add(c.Transform);
+        else QueueOwner(slot);
         Refresh(c);
         c._homePairs ??= new HomePair[SlotPairRoom];
         c._awayPairs ??= new AwayPair[SlotPairRoom];
@@ -182,6 +189,7 @@ public sealed partial class Physics
         Array.Resize(ref _slotShape, size);
         Array.Resize(ref _slotBounds, size);
         Array.Resize(ref _slotQueued, size);
+        Array.Resize(ref _ownerPending, size);
         Array.Resize(ref _slotHome, size);
         Array.Resize(ref _slotHomeCount, size);
         Array.Resize(ref _slotAway, size);
@@ -193,6 +201,7 @@ public sealed partial class Physics
         if (_syncSlots.Capacity < size) _syncSlots.Capacity = size;
         if (_movedTransforms.Capacity < size) _movedTransforms.Capacity = size;
         if (_bodies.Capacity < size) _bodies.Capacity = size;
+        if (_ownerRoots.Capacity < size) _ownerRoots.Capacity = size;
         if (_bodyKinematic.Length < size) Array.Resize(ref _bodyKinematic, size);
         if (_forceClears.Capacity < size) _forceClears.Capacity = size;
     }
@@ -253,7 +262,7 @@ public sealed partial class Physics
         _freeSlots.Add(slot);
         c._slot = -1;
         c.Transform._physicsColliders--;
-        if (c is CharacterController) _ownersDirty = true;
+        if (c is CharacterController) _ownerRoots.Add(c.Transform);
     }
 
     internal void RegisterBody(Rigidbody rb)
@@ -266,7 +275,7 @@ public sealed partial class Physics
         if (rb.IsKinematic) _forceClears.Add(rb);
         rb._sleeping = false;
         rb._restTime = 0f;
-        _ownersDirty = true;
+        _ownerRoots.Add(rb.Transform);
     }
 
     internal void UnregisterBody(Rigidbody rb)
@@ -280,7 +289,7 @@ public sealed partial class Physics
         _bodies.RemoveAt(last);
         rb._bodyIndex = -1;
         rb._force = rb._torque = rb._angularAccel = Vec3.Zero;
-        _ownersDirty = true;
+        _ownerRoots.Add(rb.Transform);
     }
 
     // Whether each body (by its index in _bodies) is kinematic, so the step passes over resting
@@ -299,13 +308,38 @@ public sealed partial class Physics
 
     void EnsureOwners()
     {
-        if (!_ownersDirty) return;
-        _ownersDirty = false;
-        for (int i = 0; i < _slots.Count; i++)
+        for (int i = 0; i < _ownerRoots.Count; i++) QueueOwners(_ownerRoots[i]);
+        _ownerRoots.Clear();
+        if (_ownerPendingMax < 0) return;
+        int last = _ownerPendingMax;
+        for (int slot = _ownerPendingMin; slot <= last; slot++)
         {
-            var c = _slots[i];
+            if (!_ownerPending[slot]) continue;
+            _ownerPending[slot] = false;
+            var c = _slots[slot];
             if (c != null) UpdateOwner(c);
         }
+        _ownerPendingMin = int.MaxValue;
+        _ownerPendingMax = -1;
+    }
+
+    void QueueOwners(Transform t)
+    {
+        if (t._physicsColliders > 0)
+        {
+            var comps = t.Entity._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider { _slot: >= 0 } c) QueueOwner(c._slot);
+        }
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) QueueOwners(children[i]);
+    }
+
+    void QueueOwner(int slot)
+    {
+        _ownerPending[slot] = true;
+        if (slot < _ownerPendingMin) _ownerPendingMin = slot;
+        if (slot > _ownerPendingMax) _ownerPendingMax = slot;
     }
 
     void UpdateOwner(Collider c)

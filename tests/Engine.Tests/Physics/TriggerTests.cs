@@ -570,6 +570,7 @@ public class TriggerTests
     [InlineData("reparent", "Volume-Piece")]
     [InlineData("reparent under a body", "Zone+Piece")]
     [InlineData("body added above", "Zone+Piece")]
+    [InlineData("body added two levels above", "Zone+Piece")]
     [InlineData("layer", "Volume-Piece")]
     [InlineData("centre", "Volume-Piece")]
     [InlineData("size", "z 40 hit Piece")]
@@ -609,6 +610,10 @@ public class TriggerTests
                     case "body added above":
                         if (undo) f.World.Destroy(added!);
                         else { added = holder.AddComponent<Rigidbody>(); added.IsKinematic = true; }
+                        break;
+                    case "body added two levels above":
+                        if (undo) f.World.Destroy(added!);
+                        else { added = root.AddComponent<Rigidbody>(); added.IsKinematic = true; }
                         break;
                     case "layer": piece.Entity.Layer = undo ? 0 : ghost; break;
                     case "centre": piece.Center = undo ? Vec3.Zero : new Vec3(0f, 8f, 0f); break;
