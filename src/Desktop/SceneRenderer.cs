@@ -88,6 +88,9 @@ void main() {
     readonly Stack<TrackedRenderer> _spare = new();
     // Slabs made ahead for the course's patches (see Reserve), taken as scenery settles on new ground.
     readonly Stack<SceneSlab> _spareSlabs = new();
+    // Member lists for the few patches that fill past a slab's own room, made at load.
+    readonly Stack<List<TrackedRenderer>> _roomyMembers = new(RoomyMemberLists);
+    const int RoomyMemberLists = 32, RoomyMemberRoom = 512;
     object? _reservedScene;
     int _reservedRenderers = -1;
     bool _stockSlabs;
@@ -326,7 +329,7 @@ void main() {
             if (t.Slab == null && steady)
             {
                 var b = r.Bounds;
-                SlabAt(ToNumerics(b.Center), ToNumerics(b.Extents).Length() > SlabSize).Add(t);
+                SlabAt(ToNumerics(b.Center), ToNumerics(b.Extents).Length() > SlabSize).Add(t, _roomyMembers);
             }
             if (t.Slab != null)
             {
@@ -405,6 +408,7 @@ void main() {
         if (_slabList.Capacity < _slabList.Count + patches) _slabList.Capacity = _slabList.Count + patches;
         if (_slabOrder.Capacity < _slabList.Capacity) _slabOrder.Capacity = _slabList.Capacity;
         for (int n = _spareSlabs.Count; n < patches; n++) _spareSlabs.Push(new SceneSlab());
+        while (_roomyMembers.Count < RoomyMemberLists) _roomyMembers.Push(new List<TrackedRenderer>(RoomyMemberRoom));
     }
 
     /// <summary>The most spare slabs made for one level.</summary>

@@ -112,8 +112,9 @@ sealed class SceneSlab : IDisposable
 {
     /// <summary>Which patch it is (see <see cref="IndexOf"/>); set once, when the slab is put to use.</summary>
     public long Index { get; set; }
-    // Room for a patch that gathers a stage's worth of settled pieces.
-    public readonly List<TrackedRenderer> Members = new(64);
+    // Room for a patch that gathers a stage's worth of settled pieces; a patch that fills past it
+    // (a fallen stack, a pile swept together) takes a bigger list from the renderer's stock.
+    public List<TrackedRenderer> Members { get; private set; } = new(64);
     // Most patches hold a few pieces; bigger contents take more buffers, a big mesh one of its own.
     public readonly MergedPass Closed = new(1024), Open = new(1024);
     public bool Dirty;
@@ -131,8 +132,19 @@ sealed class SceneSlab : IDisposable
         return ((z & 0x3FFFFFFFL) << 32) ^ (x & 0xFFFFFFFFL) ^ (big ? 1L << 62 : 0L);
     }
 
-    public void Add(TrackedRenderer t)
+    /// <summary>
+    /// Adds a member; when the list is full, its members move to a roomier list from
+    /// <paramref name="roomier"/> (lists made at load) instead of the list growing mid-race.
+    /// </summary>
+    public void Add(TrackedRenderer t, Stack<List<TrackedRenderer>>? roomier = null)
     {
+        if (Members.Count == Members.Capacity && roomier != null && roomier.TryPeek(out var bigger) && bigger.Capacity > Members.Count)
+        {
+            roomier.Pop();
+            bigger.Clear();
+            bigger.AddRange(Members);
+            Members = bigger;
+        }
         t.Slab = this;
         t.SlabIndex = Members.Count;
         Members.Add(t);

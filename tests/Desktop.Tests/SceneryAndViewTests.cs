@@ -105,6 +105,40 @@ public class SceneryAndViewTests
         Assert.False(t.DetailChanged((_, _) => 0));
     }
 
+    [Fact]
+    public void A_patch_that_fills_past_its_room_moves_to_a_stocked_list_and_keeps_its_members_in_place()
+    {
+        // A fallen stack settles dozens of pieces into one patch mid-race: the list must not grow
+        // there (garbage in a race frame), and every member must still find its own place in it.
+        var trackers = new List<TrackedRenderer>();
+        for (int i = 0; i < 100; i++) trackers.Add(new TrackedRenderer(Fixture().Item1));
+        // The same moves once first, so the code is compiled before the count starts.
+        var warm = new SceneSlab();
+        var warmStock = new Stack<List<TrackedRenderer>>();
+        warmStock.Push(new List<TrackedRenderer>(512));
+        foreach (var t in trackers) warm.Add(new TrackedRenderer(t.Renderer), warmStock);
+        var slab = new SceneSlab();
+        var stock = new Stack<List<TrackedRenderer>>();
+        stock.Push(new List<TrackedRenderer>(512));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in trackers) slab.Add(t, stock);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Empty(stock);
+        Assert.Equal(trackers, slab.Members);
+        for (int i = 0; i < trackers.Count; i++)
+        {
+            Assert.Same(slab, trackers[i].Slab);
+            Assert.Equal(i, trackers[i].SlabIndex);
+        }
+        // Removal after the move still fills the gap from the end.
+        slab.Remove(trackers[10]);
+        Assert.Same(trackers[99], slab.Members[10]);
+        Assert.Equal(10, trackers[99].SlabIndex);
+        Assert.Equal(99, slab.Members.Count);
+    }
+
     // ---- see-through shapes ----------------------------------------------------------------
 
     [Fact]
