@@ -240,7 +240,9 @@ public sealed partial class Physics
                 if (list.Items == null) continue;
                 list.Remove(item);
                 if (list.Count > 0) continue;
-                _freeLists.Push(list.Items);
+                // A spare room goes back to the spares: otherwise the 64 made at load run out over a race.
+                if (list.Items.Length >= SpareCellRoomSize) _spareCellRoom.Push(list.Items);
+                else _freeLists.Push(list.Items);
                 list.Items = null;
                 if (--chunk.Used > 0) continue;
                 // The rest of this chunk's cells are empty too.
