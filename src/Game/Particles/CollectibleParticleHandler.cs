@@ -16,7 +16,8 @@ public class CollectibleParticleHandler : Component
     // turned grey later keeps this colour for its puff.
     // Pieces are made while the level loads, so the puffs they will need are too: pick-ups by the
     // whole field within one puff's life.
-    protected override void OnCreated() => EffectSpawn.Reserve(World, _collectEffect, 12);
+    // Twelve ran out on the long courses, where three characters sweep up piles at once.
+    protected override void OnCreated() => EffectSpawn.Reserve(World, _collectEffect, 32);
 
     protected override void OnStarted()
     {

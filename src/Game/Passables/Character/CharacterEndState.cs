@@ -129,6 +129,9 @@ public class CharacterEndState : Component, ICharacterFallEnd
     sealed class EndDelay : ReusableRoutine
     {
         readonly CharacterEndState _owner;
+        // Read here, while the level loads: the first read of a static sets the class up, which
+        // allocates, and the first fall would do it mid-race.
+        readonly WaitSeconds _delay = s_endDelay;
         int _step;
         public bool IsPlayer;
 
@@ -146,7 +149,7 @@ public class CharacterEndState : Component, ICharacterFallEnd
             {
                 case 0:
                     _step = 1;
-                    Current = s_endDelay;
+                    Current = _delay;
                     return true;
                 case 1:
                     _step = 2;
@@ -157,7 +160,7 @@ public class CharacterEndState : Component, ICharacterFallEnd
                         _owner.Entity.SetActive(false);
                         _owner.World.FindFirst<EndHelper>()?.TriggerEndGame();
                     }
-                    Current = s_endDelay;
+                    Current = _delay;
                     return true;
                 case 2:
                     _step = 3;
