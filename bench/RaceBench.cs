@@ -149,16 +149,9 @@ public sealed class RaceBench : IBenchmark
                 }
             }
         }
-        if (marks != null)
-        {
-            double toNs = 1e9 / Stopwatch.Frequency;
-            using var w = new StreamWriter(marksPath!, append: true);
-            w.WriteLine("race");
-            for (int f = 0; f < frameMs.Count; f++)
-                w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{f} {(long)(marks[f * 2] * toNs)} {(long)(marks[f * 2 + 1] * toNs)}"));
-        }
         // Before the trace plays on past the outcome.
         ulong hash = PoseHash(world);
+        var afterMarks = new long[FramesAfterOutcome * 2];
         if (trace != null)
         {
             string Parts(int frame)
@@ -175,17 +168,38 @@ public sealed class RaceBench : IBenchmark
             // The outcome's frame went into the table; the frames after it are played on so a
             // cost moved past the outcome still shows.
             double worstAfter = 0; int worstAfterFrame = 0;
+            var worstParts = new double[partCount];
             for (int f = 1; f <= FramesAfterOutcome; f++)
             {
                 long start = Stopwatch.GetTimestamp();
                 world.Input.Feed(bot.Next(world));
                 world.Step(dt);
-                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                if (ms > worstAfter) { worstAfter = ms; worstAfterFrame = f; }
+                long end = Stopwatch.GetTimestamp();
+                afterMarks[(f - 1) * 2] = start;
+                afterMarks[(f - 1) * 2 + 1] = end;
+                double ms = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
+                if (ms <= worstAfter) continue;
+                worstAfter = ms; worstAfterFrame = f;
+                long from = start;
+                for (int k = 0; k < partCount; k++) { worstParts[k] = Stopwatch.GetElapsedTime(from, partEnds[k]).TotalMilliseconds; from = partEnds[k]; }
             }
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  after the outcome: worst of {FramesAfterOutcome} frames {worstAfter:0.000} ms (frame +{worstAfterFrame})"));
+            var line = new System.Text.StringBuilder();
+            line.Append(CultureInfo.InvariantCulture, $"  after the outcome: worst of {FramesAfterOutcome} frames {worstAfter:0.000} ms (frame +{worstAfterFrame}) |");
+            var names = Enum.GetNames<StepPart>();
+            for (int k = 0; k < partCount; k++) line.Append(CultureInfo.InvariantCulture, $" {names[k].ToLowerInvariant()} {worstParts[k]:0.000}");
+            Console.Error.WriteLine(line.ToString());
             world.StepProbe = null;
+        }
+        if (marks != null)
+        {
+            double toNs = 1e9 / Stopwatch.Frequency;
+            using var w = new StreamWriter(marksPath!, append: true);
+            w.WriteLine("race");
+            for (int f = 0; f < frameMs.Count; f++)
+                w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{f} {(long)(marks[f * 2] * toNs)} {(long)(marks[f * 2 + 1] * toNs)}"));
+            // With the trace on, the frames played past the outcome follow, numbered on.
+            for (int f = 0; trace != null && f < FramesAfterOutcome; f++)
+                w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frameMs.Count + f} {(long)(afterMarks[f * 2] * toNs)} {(long)(afterMarks[f * 2 + 1] * toNs)}"));
         }
         double total = frameMs.Sum();
         var sorted = frameMs.OrderBy(x => x).ToArray();
