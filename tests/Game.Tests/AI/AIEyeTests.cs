@@ -100,6 +100,25 @@ public class AIEyeTests
     }
 
     [Fact]
+    public void A_marker_that_leaves_and_comes_back_between_two_reads_is_listed_after_those_that_stayed()
+    {
+        var red = Marker(Piece(_red, 10f));
+        var blue = Marker(Piece(_blue, 12f));
+        LookFrom(7f);
+        Assert.Equal(new[] { red, blue }, _eye.Targets);
+
+        // Red leaves and comes back with no read between: it is a newcomer, listed once.
+        LookFrom(11f);
+        LookFrom(7f);
+        Assert.Equal(new[] { blue, red }, _eye.Targets);
+
+        // Both leave, then only blue comes back.
+        LookFrom(20f);
+        LookFrom(11f);
+        Assert.Equal(new[] { blue }, _eye.Targets);
+    }
+
+    [Fact]
     public void A_marker_with_two_colliders_is_listed_once_and_leaves_when_either_collider_leaves()
     {
         var e = _world.CreateEntity("LongTarget");

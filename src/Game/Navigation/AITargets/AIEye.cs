@@ -11,6 +11,12 @@ public sealed class AIEye : Component
 {
     // Sized for a whole stage in view, so it doesn't grow mid-race.
     readonly List<AITarget> _targets = new(256);
+    // What is in view now. An exit only takes its marker out of here; the list drops exited
+    // markers at its next read or entry (a fill brings forty pieces into view at once, and a
+    // finished opponent's eye lets go of everything it saw in one frame: searching and shifting the
+    // list for each of them was most of that work).
+    readonly HashSet<AITarget> _inView = new(256, ReferenceEqualityComparer.Instance);
+    int _exited;
     ReadOnlyCollection<AITarget>? _view;
 
     /// <summary>
@@ -27,33 +33,52 @@ public sealed class AIEye : Component
         }
     }
 
-    protected override void OnCreated() => _targets.Clear();
+    protected override void OnCreated()
+    {
+        _targets.Clear();
+        _inView.Clear();
+        _exited = 0;
+    }
 
     protected override void OnTriggerEntered(Collider other)
     {
         var target = other.Entity.GetComponent<AITarget>();
         // A marker with several colliders is listed on the first that enters.
-        if (target == null || _targets.Contains(target)) return;
+        if (target == null || _inView.Contains(target)) return;
+        // One that left and comes back goes to the end, as a newcomer.
+        if (_exited > 0) DropExited();
         _targets.Add(target);
+        _inView.Add(target);
     }
 
     protected override void OnTriggerExited(Collider other)
     {
         // The first collider of a marker to leave takes it out of view, even if another is still inside.
         var target = other.Entity.GetComponent<AITarget>();
-        if (target != null) _targets.Remove(target);
+        if (target != null && _inView.Remove(target)) _exited++;
     }
 
-    // In place and in order; only destroyed markers go, deactivated ones stay.
+    // In place and in order; exited and destroyed markers go, deactivated ones stay.
     void Prune()
     {
         int kept = 0;
         for (int i = 0; i < _targets.Count; i++)
         {
             var t = _targets[i];
-            if (!t.IsAlive) continue;
+            if (_exited > 0 && !_inView.Contains(t)) continue;
+            if (!t.IsAlive) { _inView.Remove(t); continue; }
             _targets[kept++] = t;
         }
+        _exited = 0;
+        if (kept < _targets.Count) _targets.RemoveRange(kept, _targets.Count - kept);
+    }
+
+    void DropExited()
+    {
+        int kept = 0;
+        for (int i = 0; i < _targets.Count; i++)
+            if (_inView.Contains(_targets[i])) _targets[kept++] = _targets[i];
+        _exited = 0;
         if (kept < _targets.Count) _targets.RemoveRange(kept, _targets.Count - kept);
     }
 }
