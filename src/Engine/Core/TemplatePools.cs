@@ -21,6 +21,10 @@ public sealed class TemplatePools
         public Vec3 LocalPosition;
         public Quat LocalRotation;
         public Vec3 LocalScale;
+        // Whether a copy has a component with a frame or late-frame phase anywhere in it (the
+        // copies of one template are alike). Without one, taking a copy has no phase to move
+        // and its tree is not walked for them: a fill takes eighty pieces of fifteen entities.
+        public bool HasPhases;
     }
 
     internal TemplatePools(World world) => _world = world;
@@ -91,13 +95,13 @@ public sealed class TemplatePools
         if (position is { } p && rotation is { } r)
         {
             t.SetLocalPositionAndRotation(p, r);
-            _world.MovePhasesToEnd(t);
+            if (stock.HasPhases) _world.MovePhasesToEnd(t);
             t.SetParent(parent, keepWorldPose: true);
         }
         else
         {
             t.SetLocalPositionAndRotation(stock.LocalPosition, stock.LocalRotation);
-            _world.MovePhasesToEnd(t);
+            if (stock.HasPhases) _world.MovePhasesToEnd(t);
             t.SetParent(parent, keepWorldPose: false);
         }
         return copy;
@@ -121,9 +125,17 @@ public sealed class TemplatePools
             stock.LocalPosition = t.LocalPosition;
             stock.LocalRotation = t.LocalRotation;
             stock.LocalScale = t.LocalScale;
+            stock.HasPhases = HasPhases(t);
         }
         root._pooledFrom = template;
         stock.Made++;
+    }
+
+    static bool HasPhases(Transform t)
+    {
+        if (t.Entity._phaseComponents > 0) return true;
+        for (int i = 0; i < t._children.Count; i++) if (HasPhases(t._children[i])) return true;
+        return false;
     }
 
     void Park(Stock stock, Entity copy)

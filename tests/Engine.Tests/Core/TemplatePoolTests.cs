@@ -35,21 +35,31 @@ public class TemplatePoolTests
         Assert.Equal(1, w.Pools.Parked(template));
     }
 
-    [Fact]
-    public void Copies_come_out_in_the_order_they_were_made_and_a_taken_copy_runs_its_frame_after_older_components()
+    // The recorder (the copy's one component with frame phases) on the root, or two levels down
+    // under entities that have none.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Copies_come_out_in_the_order_they_were_made_and_a_taken_copy_runs_its_frame_after_older_components(int depth)
     {
         var host = new HeadlessHost();
         var w = host.World;
         var journal = new List<string>();
-        var template = Template(journal);
+        var template = new CodeTemplate("piece", root =>
+        {
+            var at = root;
+            for (int i = 0; i < depth; i++) at = w.CreatePendingEntity("part", at.Transform);
+            at.AddComponent<Recorder>().Journal = journal;
+        });
         w.Pools.Reserve(template, 3);
         var later = PhaseOrderTests.Spawn(w, "later", journal);
         var a = w.Pools.Take(template, new Vec3(1, 0, 0), Quat.Identity);
         var b = w.Pools.Take(template, new Vec3(2, 0, 0), Quat.Identity);
-        Assert.True(a.Components[0].CreationNumber < b.Components[0].CreationNumber);
-        Assert.Equal(new[] { a.GetComponent<Recorder>(), b.GetComponent<Recorder>() }, w.FindAll<Recorder>().Where(r => r.Name == "piece"));
-        a.GetComponent<Recorder>()!.Tag = "a";
-        b.GetComponent<Recorder>()!.Tag = "b";
+        var (ra, rb) = (a.GetComponentInChildren<Recorder>()!, b.GetComponentInChildren<Recorder>()!);
+        Assert.True(ra.CreationNumber < rb.CreationNumber);
+        Assert.Equal(new[] { ra, rb }, w.FindAll<Recorder>().Where(r => r.Transform.Root.Entity.Name == "piece"));
+        ra.Tag = "a";
+        rb.Tag = "b";
         host.Step();
         journal.Clear();
         host.Step();
