@@ -217,3 +217,83 @@ public sealed class PhysicsScalingBench : IBenchmark
         return sorted[sorted.Count / 2];
     }
 }
+
+/// <summary>
+/// The finish's take-down of carried stacks: four characters side by side, each with an eye-sized
+/// trigger and a stack of 22 carried pieces (a kinematic body, a pick-up trigger and a solid box
+/// each; neighbours in a stack overlap), over a field of resting pieces. One frame switches every
+/// carried piece off and steps (their exits are delivered); the next puts them back.
+/// </summary>
+public sealed class PhysicsRemovalBench : IBenchmark
+{
+    public string Name => "PhysicsRemoval";
+
+    const int Characters = 4, Carried = 22;
+
+    public string Run(bool quick)
+    {
+        var world = new World(seed: 1);
+        var floor = world.CreateEntity("Floor");
+        floor.Transform.Position = new Vec3(0, -0.5f, 20f);
+        floor.AddComponent<BoxCollider>().Size = new Vec3(14f, 1f, 44f);
+        for (int i = 0; i < 400; i++)
+        {
+            var piece = world.CreateEntity($"Piece{i}");
+            piece.Transform.Position = new Vec3(i % 10 - 4.5f, 0.2f, i / 10 + 0.5f);
+            var pickup = piece.AddComponent<BoxCollider>();
+            pickup.IsTrigger = true;
+            pickup.Size = new Vec3(0.5f, 0.4f, 0.8f);
+            piece.AddComponent<Rigidbody>().IsKinematic = true;
+        }
+        var carried = new List<Entity>();
+        for (int c = 0; c < Characters; c++)
+        {
+            var e = world.CreateEntity($"Character{c}");
+            e.Transform.Position = new Vec3(c * 1.5f - 2.25f, 0.2f, 20f);
+            var cc = e.AddComponent<CharacterController>();
+            cc.Center = new Vec3(0, 1, 0);
+            cc.Radius = 0.4f;
+            var eye = world.CreateEntity("Eye", e.Transform);
+            var box = eye.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vec3(14f, 20f, 24f);
+            box.Center = new Vec3(0f, -6f, 6f);
+            for (int k = 0; k < Carried; k++)
+            {
+                var piece = world.CreateEntity($"Carried{c}.{k}", e.Transform);
+                piece.Transform.LocalPosition = new Vec3(0f, 2.2f + k * 0.15f, -0.5f);
+                piece.AddComponent<Rigidbody>().IsKinematic = true;
+                var pickup = piece.AddComponent<BoxCollider>();
+                pickup.IsTrigger = true;
+                pickup.Size = new Vec3(0.5f, 0.4f, 0.8f);
+                piece.AddComponent<BoxCollider>().Size = new Vec3(0.4f, 0.15f, 0.7f);
+                carried.Add(piece);
+            }
+        }
+        const float Dt = 1f / 60f;
+        for (int i = 0; i < 10; i++) world.Step(Dt);
+        world.Physics.ReserveGrid();
+
+        int rounds = quick ? 200 : 1000;
+        var times = new List<double>(rounds);
+        long bytes = 0;
+        int pairsBefore = world.Physics.TriggerPairCount, pairsAfter = 0;
+        for (int r = 0; r < rounds + 20; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < carried.Count; i++) carried[i].SetActive(false);
+            world.Step(Dt);
+            double t = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (r >= 20) { times.Add(t); bytes = Math.Max(bytes, GC.GetAllocatedBytesForCurrentThread() - before); }
+            pairsAfter = world.Physics.TriggerPairCount;
+            for (int i = 0; i < carried.Count; i++) carried[i].SetActive(true);
+            world.Step(Dt);
+            world.Step(Dt);
+        }
+        times.Sort();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{carried.Count * 2} colliders off in one frame: median {times[times.Count / 2] * 1e3:0.000} ms, "
+            + $"best {times[0] * 1e3:0.000} ms ({pairsBefore - pairsAfter} pairs ended of {pairsBefore}); allocated {bytes} B at most (goal 0)");
+    }
+}

@@ -279,17 +279,46 @@ public sealed partial class Physics
         _dispatch.Clear();
         _dispatch.AddRange(_events);
         _events.Clear();
-        CollectionsMarshal.AsSpan(_dispatch).Sort(s_eventOrder);
+        int n = _dispatch.Count;
+        bool byKeys = SortEventKeys();
+        if (!byKeys) CollectionsMarshal.AsSpan(_dispatch).Sort(s_eventOrder);
         // Callbacks may enable, disable or destroy colliders; what they cause is queued for the next step.
-        for (int i = 0; i < _dispatch.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            var e = _dispatch[i];
+            var e = _dispatch[byKeys ? (int)((ulong)_eventKeys[i] & EventIndexMask) : i];
             Deliver(e.A.Entity, e.B, e.Enter);
             if (e.BodyA != null) Deliver(e.BodyA, e.B, e.Enter);
             Deliver(e.B.Entity, e.A, e.Enter);
             if (e.BodyB != null) Deliver(e.BodyB, e.A, e.Enter);
         }
         _dispatch.Clear();
+    }
+
+    // The events' order as one number each, sorted as plain numbers: exits before enters, then by
+    // the two creation numbers, with the event's place in the low bits. Sorting the events
+    // themselves by a comparison was most of a frame that switches a few hundred pairs off at once
+    // (the finish taking the carried stacks down). Creation numbers past what the key holds (not
+    // met in practice) fall back to that sort; the order is the same either way.
+    UInt128[] _eventKeys = new UInt128[2048];
+    const int EventIndexBits = 20;
+    const ulong EventIndexMask = (1UL << EventIndexBits) - 1;
+
+    bool SortEventKeys()
+    {
+        int n = _dispatch.Count;
+        if (n > (1 << EventIndexBits)) return false;
+        if (_eventKeys.Length < n) _eventKeys = new UInt128[Math.Max(n, _eventKeys.Length * 2)];
+        var events = CollectionsMarshal.AsSpan(_dispatch);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var e = ref events[i];
+            if ((ulong)e.OrderB >> (64 - EventIndexBits) != 0) return false;
+            ulong high = (e.Enter ? 1UL << 63 : 0UL) | (ulong)e.OrderA;
+            ulong low = ((ulong)e.OrderB << EventIndexBits) | (uint)i;
+            _eventKeys[i] = new UInt128(high, low);
+        }
+        _eventKeys.AsSpan(0, n).Sort();
+        return true;
     }
 
     void Deliver(Entity entity, Collider other, bool enter)

@@ -37,6 +37,45 @@ public class TriggerTests
         Assert.Equal(new[] { "V1-Hero", "Hero-V1", "V3+Hero", "Hero+V3", "V2+Hero", "Hero+V2" }, f.Log);
     }
 
+    // Hundreds of exits in one step, some from the pass and some from colliders switched off in
+    // reverse order, then enters: delivered exits first, each group by the first collider's
+    // creation and then the second's.
+    [Fact]
+    public void Many_exits_and_enters_in_one_step_come_in_creation_order()
+    {
+        var f = new PhysicsFixture();
+        f.Box("V", Vec3.Zero, new Vec3(10, 4, 10), trigger: true, log: true);
+        f.Box("W", Vec3.Zero, new Vec3(10, 4, 10), trigger: true, log: true);
+        var inside = new List<SphereCollider>();
+        for (int i = 0; i < 120; i++)
+        {
+            var s = f.Sphere($"S{i:000}", new Vec3((i % 12) * 0.7f - 4f, 0, (i / 12) * 0.7f - 4f), 0.2f);
+            f.Kinematic(s);
+            inside.Add(s);
+        }
+        var outside = new List<SphereCollider>();
+        for (int i = 0; i < 40; i++)
+        {
+            var s = f.Sphere($"T{i:000}", new Vec3(20f + i, 0, 0), 0.2f);
+            f.Kinematic(s);
+            outside.Add(s);
+        }
+        f.Step();
+        f.Log.Clear();
+
+        for (int i = inside.Count - 1; i >= 0; i -= 2) inside[i].Enabled = false;
+        for (int i = 0; i < inside.Count; i += 2) inside[i].Transform.Position = new Vec3(-30f - i, 0, 0);
+        for (int i = 0; i < outside.Count; i++) outside[i].Transform.Position = new Vec3(i * 0.2f - 4f, 0, 4f);
+        f.Step();
+
+        var expected = new List<string>();
+        foreach (var volume in new[] { "V", "W" })
+            for (int i = 0; i < inside.Count; i++) expected.Add($"{volume}-S{i:000}");
+        foreach (var volume in new[] { "V", "W" })
+            for (int i = 0; i < outside.Count; i++) expected.Add($"{volume}+T{i:000}");
+        Assert.Equal(expected, f.Log);
+    }
+
     // The trigger pass compares owners by the low half of their creation numbers first; two bodies
     // alike in that half are still two bodies and their colliders meet.
     [Theory]
