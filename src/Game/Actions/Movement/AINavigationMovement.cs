@@ -28,7 +28,9 @@ public class AINavigationMovement : AStarMovementBase
         _actionSchedular = GetComponent<ActionSchedulerBase>();
         _agent = GetComponent<NavAgent>();
         _characterCollectBehaviour = GetComponent<CharacterCollectBehaviour>();
-        _recoveries = new RoutinePool<DelayedCall>(() => new DelayedCall(s_recovery, RecoverFromHit), reserve: 2);
+        // Hits in quick succession each start a recovery, and those before the first to finish
+        // are still pending: four at once were seen in a race's first seconds.
+        _recoveries = new RoutinePool<DelayedCall>(() => new DelayedCall(s_recovery, RecoverFromHit), reserve: 6);
         // Never unsubscribed: the sources live and die with this character. The hit raises OnHit
         // first, so the recovery wait and the arc start in the same frame and end together.
         var hittable = GetComponentInChildren<Hittable>(true);
