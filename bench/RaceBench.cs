@@ -5,6 +5,7 @@ using Engine;
 using Korvo.Bootstrap;
 using Korvo.Collectors;
 using Korvo.GameStates;
+using Korvo.UI;
 
 namespace Bench;
 
@@ -12,7 +13,8 @@ namespace Bench;
 /// Whole races as a player sees them: from the start tap to the outcome, the bot playing and three
 /// opponents racing. Each run is a fresh process (so the first race pays for every compilation the
 /// runtime does mid-race), which then plays a second, warm race. Per frame only the world's step is
-/// timed; the bot's choice of input happens outside it.
+/// timed; the bot's choice of input happens outside it. The start screen before each race is shown
+/// at the game's pace, as a player sees it.
 /// </summary>
 public sealed class RaceBench : IBenchmark
 {
@@ -86,12 +88,27 @@ public sealed class RaceBench : IBenchmark
         using var report = new RunReport(world);
         var bot = new Autoplay();
         const float dt = 1f / 60f;
-        // Boot, level load and start screen, up to the frame that carries the start tap.
+        // Boot, level load and start screen, up to the frame that carries the start tap. The bot looks
+        // at the start screen for half a second (its StartDelayFrames), as a player does; those frames
+        // keep the game's pace of 60 a second by the wall clock too. The runtime's own background work
+        // runs by the wall clock (its one large tier-up comes about 0.1 s after the load's last new
+        // method): played back to back, that half second took a few milliseconds and pushed the
+        // tier-up into the race, where the game thread waited 2-3 ms for it in one frame.
+        // HEELRACE_BENCH_UNPACED=1 plays them back to back.
+        bool paced = Environment.GetEnvironmentVariable("HEELRACE_BENCH_UNPACED") != "1";
+        long frameTicks = Stopwatch.Frequency / 60;
         while (GameStateHandler.GameState != GameStateHandler.State.InLoop)
         {
+            long frameStart = Stopwatch.GetTimestamp();
             world.Input.Feed(bot.Next(world));
             world.Step(dt);
             if (world.Time.FrameCount > 600) throw new InvalidOperationException("the race never started");
+            if (world.FindFirst<UIStart>() == null) continue;
+            // The level is loaded once its start screen shows.
+            if (load.IsRunning) load.Stop();
+            if (!paced) continue;
+            long rest = frameStart + frameTicks - Stopwatch.GetTimestamp();
+            if (rest > 0) Thread.Sleep(TimeSpan.FromTicks(rest * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
         }
         load.Stop();
 
