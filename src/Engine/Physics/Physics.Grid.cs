@@ -40,7 +40,9 @@ public sealed partial class Physics
     {
         // Colliders that fit the grid, and large static ones (also in _oversize), by cell.
         public readonly CellList[] Cells = new CellList[1 << (2 * ChunkShift)];
-        public readonly CellList[] Wide = new CellList[1 << (2 * ChunkShift)];
+        // Large colliders (floors, eyes) by wide cell, WideShift cells a side: an eye's query
+        // reads a dozen of these instead of a hundred cell lists that each hold the same floor.
+        public readonly CellList[] Wide = new CellList[1 << (2 * (ChunkShift - WideShift))];
         // Cells of either kind that hold a list.
         public int Used;
     }
@@ -73,6 +75,7 @@ public sealed partial class Physics
         }
         if (!any || !CellRange(all, int.MaxValue, out int x0, out int z0, out int x1, out int z1)) return;
         long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        long wideCells = (long)((x1 >> WideShift) - (x0 >> WideShift) + 1) * ((z1 >> WideShift) - (z0 >> WideShift) + 1);
         long chunks = (long)(((x1 >> ChunkShift) - (x0 >> ChunkShift)) + 1) * (((z1 >> ChunkShift) - (z0 >> ChunkShift)) + 1);
         long usedCells = 0, usedWide = 0;
         foreach (var chunk in _chunks.Values)
@@ -83,7 +86,7 @@ public sealed partial class Physics
         // Every cell of the course's extent (floors included) that holds no list of either kind yet:
         // small colliders move into cells, and so do large ones of bodies and controllers into wide
         // cells. Bounded, so a stray collider far away can't make the stock absurd.
-        int wantLists = (int)Math.Min(cells - Math.Min(usedCells, cells) + (cells - Math.Min(usedWide, cells)), 1 << 14);
+        int wantLists = (int)Math.Min(cells - Math.Min(usedCells, cells) + (wideCells - Math.Min(usedWide, wideCells)), 1 << 14);
         int wantChunks = (int)Math.Min(chunks - Math.Min(_chunks.Count, chunks), 1 << 8);
         // Lists made so far get the same room: a cell a character's stack moves into holds dozens.
         if (_freeLists.Count > 0)
@@ -127,6 +130,18 @@ public sealed partial class Physics
     static long ChunkKey(int x, int z) => ((long)(x >> ChunkShift) << 32) | (uint)(z >> ChunkShift);
     static int CellIndex(int x, int z) => ((x & ChunkMask) << ChunkShift) | (z & ChunkMask);
 
+    // A wide cell is 2^WideShift cells a side; wide cells are numbered like cells (x >> WideShift).
+    // A query finds the large colliders of every wide cell its cells touch, a few more than meet
+    // it, which its bounds test then leaves out.
+    const int WideShift = 2;
+    const int WideMask = (1 << (ChunkShift - WideShift)) - 1;
+    static long WideChunkKey(int wx, int wz) => ChunkKey(wx << WideShift, wz << WideShift);
+    static int WideIndex(int wx, int wz) => ((wx & WideMask) << (ChunkShift - WideShift)) | (wz & WideMask);
+
+    static bool SameWideRange(Collider c, int x0, int z0, int x1, int z1)
+        => x0 >> WideShift == c._cellX0 >> WideShift && z0 >> WideShift == c._cellZ0 >> WideShift
+            && x1 >> WideShift == c._cellX1 >> WideShift && z1 >> WideShift == c._cellZ1 >> WideShift;
+
     static bool CellRange(in Aabb b, int maxCells, out int x0, out int z0, out int x1, out int z1)
     {
         Vec3 min = b.Min, max = b.Max;
@@ -158,7 +173,8 @@ public sealed partial class Physics
             {
                 // Still large and not static: it keeps its place in the list of large colliders (the
                 // order the controller and bodies meet them in); only its cells may change.
-                if (c._wideMoving && moving && sameRange) return;
+                // Its cell range is kept as it was stored while its wide cells stay the same.
+                if (c._wideMoving && moving && SameWideRange(c, x0, z0, x1, z1)) return;
                 if (c._wideMoving) RemoveFromCells(c, wide: true);
                 c._wide = c._wideMoving = moving;
                 if (!moving) return;
@@ -193,15 +209,26 @@ public sealed partial class Physics
     static int CellItem(Collider c, bool wide)
         => !wide && c._cellX0 == c._cellX1 && c._cellZ0 == c._cellZ1 ? c._slot : ~c._slot;
 
+    // The cells, or wide cells, a collider is stored in.
+    static void StoredRange(Collider c, bool wide, out int x0, out int z0, out int x1, out int z1)
+    {
+        int shift = wide ? WideShift : 0;
+        x0 = c._cellX0 >> shift; z0 = c._cellZ0 >> shift; x1 = c._cellX1 >> shift; z1 = c._cellZ1 >> shift;
+    }
+
+    static long ListKey(int x, int z, bool wide) => wide ? WideChunkKey(x, z) : ChunkKey(x, z);
+    static int ListIndex(int x, int z, bool wide) => wide ? WideIndex(x, z) : CellIndex(x, z);
+
     void AddToCells(Collider c, bool wide)
     {
         int item = CellItem(c, wide);
         long key = long.MinValue;
         Chunk? chunk = null;
-        for (int x = c._cellX0; x <= c._cellX1; x++)
-            for (int z = c._cellZ0; z <= c._cellZ1; z++)
+        StoredRange(c, wide, out int x0, out int z0, out int x1, out int z1);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
             {
-                long k = ChunkKey(x, z);
+                long k = ListKey(x, z, wide);
                 if (k != key)
                 {
                     key = k;
@@ -209,7 +236,7 @@ public sealed partial class Physics
                         _chunks[k] = chunk = _freeChunks.Count > 0 ? _freeChunks.Pop() : new Chunk();
                 }
                 var cells = wide ? chunk!.Wide : chunk!.Cells;
-                ref var list = ref cells[CellIndex(x, z)];
+                ref var list = ref cells[ListIndex(x, z, wide)];
                 if (list.Items == null)
                 {
                     list.Items = _freeLists.Count > 0 ? _freeLists.Pop() : new int[4];
@@ -226,17 +253,18 @@ public sealed partial class Physics
         int item = CellItem(c, wide);
         long key = long.MinValue;
         Chunk? chunk = null;
-        for (int x = c._cellX0; x <= c._cellX1; x++)
-            for (int z = c._cellZ0; z <= c._cellZ1; z++)
+        StoredRange(c, wide, out int x0, out int z0, out int x1, out int z1);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
             {
-                long k = ChunkKey(x, z);
+                long k = ListKey(x, z, wide);
                 if (k != key)
                 {
                     key = k;
                     _chunks.TryGetValue(k, out chunk);
                 }
                 if (chunk == null) continue;
-                ref var list = ref (wide ? chunk.Wide : chunk.Cells)[CellIndex(x, z)];
+                ref var list = ref (wide ? chunk.Wide : chunk.Cells)[ListIndex(x, z, wide)];
                 if (list.Items == null) continue;
                 list.Remove(item);
                 if (list.Count > 0) continue;
@@ -349,24 +377,31 @@ public sealed partial class Physics
         }
     }
 
-    /// <summary>Adds the unmarked slots of the cells in the range, x by x and z by z; with <paramref name="wide"/> each cell's large static colliders too.</summary>
+    /// <summary>
+    /// Adds the unmarked slots of the cells in the range, x by x and z by z; with
+    /// <paramref name="wide"/> then those of the wide cells the range touches.
+    /// </summary>
     void WalkCells(int x0, int z0, int x1, int z1, int mark, bool wide)
+    {
+        WalkLists(x0, z0, x1, z1, mark, wide: false);
+        if (wide) WalkLists(x0 >> WideShift, z0 >> WideShift, x1 >> WideShift, z1 >> WideShift, mark, wide: true);
+    }
+
+    void WalkLists(int x0, int z0, int x1, int z1, int mark, bool wide)
     {
         long key = long.MinValue;
         Chunk? chunk = null;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                long k = ChunkKey(x, z);
+                long k = ListKey(x, z, wide);
                 if (k != key)
                 {
                     key = k;
                     _chunks.TryGetValue(k, out chunk);
                 }
                 if (chunk == null) continue;
-                int cell = CellIndex(x, z);
-                AddUnmarkedSlots(chunk.Cells[cell], mark);
-                if (wide) AddUnmarkedSlots(chunk.Wide[cell], mark);
+                AddUnmarkedSlots((wide ? chunk.Wide : chunk.Cells)[ListIndex(x, z, wide)], mark);
             }
     }
 
