@@ -16,7 +16,8 @@ public sealed class AIEye : Component
     // finished opponent's eye lets go of everything it saw in one frame: searching and shifting the
     // list for each of them was most of that work).
     readonly HashSet<AITarget> _inView = new(256, ReferenceEqualityComparer.Instance);
-    int _exited;
+    // Those that left and are still in the list.
+    readonly HashSet<AITarget> _exited = new(MaxExitedKept, ReferenceEqualityComparer.Instance);
     ReadOnlyCollection<AITarget>? _view;
 
     /// <summary>
@@ -37,7 +38,7 @@ public sealed class AIEye : Component
     {
         _targets.Clear();
         _inView.Clear();
-        _exited = 0;
+        _exited.Clear();
     }
 
     protected override void OnTriggerEntered(Collider other)
@@ -46,7 +47,7 @@ public sealed class AIEye : Component
         // A marker with several colliders is listed on the first that enters.
         if (target == null || _inView.Contains(target)) return;
         // One that left and comes back goes to the end, as a newcomer.
-        if (_exited > 0) DropExited();
+        if (_exited.Contains(target)) DropExited();
         _targets.Add(target);
         _inView.Add(target);
     }
@@ -55,8 +56,14 @@ public sealed class AIEye : Component
     {
         // The first collider of a marker to leave takes it out of view, even if another is still inside.
         var target = other.Entity.GetComponent<AITarget>();
-        if (target != null && _inView.Remove(target)) _exited++;
+        if (target == null || !_inView.Remove(target)) return;
+        _exited.Add(target);
+        // An opponent on its way reads nothing for a while: a few dozen leavers at a time go
+        // in one pass, so neither the list nor the set outgrows its room.
+        if (_exited.Count >= MaxExitedKept) DropExited();
     }
+
+    const int MaxExitedKept = 64;
 
     // In place and in order; exited and destroyed markers go, deactivated ones stay.
     void Prune()
@@ -65,11 +72,11 @@ public sealed class AIEye : Component
         for (int i = 0; i < _targets.Count; i++)
         {
             var t = _targets[i];
-            if (_exited > 0 && !_inView.Contains(t)) continue;
+            if (_exited.Count > 0 && _exited.Contains(t)) continue;
             if (!t.IsAlive) { _inView.Remove(t); continue; }
             _targets[kept++] = t;
         }
-        _exited = 0;
+        _exited.Clear();
         if (kept < _targets.Count) _targets.RemoveRange(kept, _targets.Count - kept);
     }
 
@@ -77,8 +84,8 @@ public sealed class AIEye : Component
     {
         int kept = 0;
         for (int i = 0; i < _targets.Count; i++)
-            if (_inView.Contains(_targets[i])) _targets[kept++] = _targets[i];
-        _exited = 0;
+            if (!_exited.Contains(_targets[i])) _targets[kept++] = _targets[i];
+        _exited.Clear();
         if (kept < _targets.Count) _targets.RemoveRange(kept, _targets.Count - kept);
     }
 }
