@@ -119,6 +119,21 @@ public class AIEyeTests
     }
 
     [Fact]
+    public void Many_markers_leaving_and_coming_back_unread_are_each_listed_once()
+    {
+        // More than the eye keeps of leavers before it tidies its list.
+        var markers = Enumerable.Range(0, 70).Select(i => Marker(Piece(_red, 1f + i * 0.07f))).ToArray();
+        LookFrom(0f);
+        Assert.Equal(70, _eye.Targets.Count);
+
+        LookFrom(40f);
+        LookFrom(0f);
+        var seen = _eye.Targets;
+        Assert.Equal(70, seen.Count);
+        Assert.Equal(markers.ToHashSet(), seen.ToHashSet());
+    }
+
+    [Fact]
     public void A_marker_with_two_colliders_is_listed_once_and_leaves_when_either_collider_leaves()
     {
         var e = _world.CreateEntity("LongTarget");
