@@ -100,6 +100,11 @@ public sealed partial class Physics
             var home = _slotHome[sa]!;
             double travelA = _slotInfo[sa].Travel;
             int epochA = _slotInfo[sa].Epoch;
+            // An unturned box (most volumes, an eye on a character running along the course) holds
+            // whatever's bounds lie inside its own by a margin well above rounding: those are settled
+            // by the bounds alone, without reading the other's shape (apart in memory).
+            bool unturned = IsUnturnedBox(shapeA);
+            float insideMargin = 1e-3f + (boundsA.Extents.X + boundsA.Extents.Y + boundsA.Extents.Z) * 1e-5f;
             for (int j = 0; j < _querySlotCount; j++)
             {
                 int sb = _querySlots[j];
@@ -118,8 +123,11 @@ public sealed partial class Physics
                         continue;
                     }
                 }
-                if (!boundsA.Intersects(bounds[sb])) continue;
-                if (!Geometry.Overlap(shapeA, shapes[sb], out float clearance)) continue;
+                ref readonly var boundsB = ref bounds[sb];
+                if (!boundsA.Intersects(boundsB)) continue;
+                float clearance;
+                if (!(unturned && BoundsInside(boundsA, boundsB, insideMargin, out clearance))
+                    && !Geometry.Overlap(shapeA, shapes[sb], out clearance)) continue;
                 if (!paired)
                 {
                     // A large collider (a volume, an eye) is home to its pairs with the small things
@@ -146,6 +154,30 @@ public sealed partial class Physics
         _changed.Clear();
         _allChanged = false;
         _stepStamp++;
+    }
+
+    static bool IsUnturnedBox(in WorldShape s)
+        => s.Kind == ShapeKind.Box
+        && s.AxisX.X == 1f && s.AxisX.Y == 0f && s.AxisX.Z == 0f
+        && s.AxisY.X == 0f && s.AxisY.Y == 1f && s.AxisY.Z == 0f
+        && s.AxisZ.X == 0f && s.AxisZ.Y == 0f && s.AxisZ.Z == 1f;
+
+    /// <summary>
+    /// True when <paramref name="inner"/> lies inside <paramref name="outer"/> (the bounds of an
+    /// unturned box, so the box itself) by more than <paramref name="margin"/> on every side;
+    /// <paramref name="clearance"/> is then how much closer to a face it may come and still be
+    /// inside, less the margin: no more than the exact test would give.
+    /// </summary>
+    static bool BoundsInside(in Aabb outer, in Aabb inner, float margin, out float clearance)
+    {
+        Vec3 d = inner.Center - outer.Center;
+        float sx = outer.Extents.X - MathF.Abs(d.X) - inner.Extents.X;
+        float sy = outer.Extents.Y - MathF.Abs(d.Y) - inner.Extents.Y;
+        float sz = outer.Extents.Z - MathF.Abs(d.Z) - inner.Extents.Z;
+        clearance = MathF.Min(sx, MathF.Min(sy, sz)) - margin;
+        if (clearance > 0f) return true;
+        clearance = 0f;
+        return false;
     }
 
     /// <summary>

@@ -543,6 +543,52 @@ public class TriggerTests
         Assert.Equal(Run(false), grid);
     }
 
+    // An unturned volume settles what lies well inside it by the bounds alone. Moving in small
+    // steps in every direction, so pieces stay just inside, leave and come back at each face, it
+    // must report exactly the overlaps of the boxes' own extents at every step.
+    [Fact]
+    public void An_unturned_volume_moving_in_small_steps_reports_exactly_the_boxes_it_overlaps()
+    {
+        var f = new PhysicsFixture();
+        var volumeSize = new Vec3(6f, 3f, 8f);
+        var pieceSize = new Vec3(0.5f, 0.4f, 0.8f);
+        var volume = f.Box("V", Vec3.Zero, volumeSize, trigger: true, log: true);
+        f.Kinematic(volume);
+        var pieces = new List<Vec3>();
+        for (int i = 0; i < 60; i++)
+        {
+            var at = new Vec3((i % 5) * 1.7f - 3.4f, (i / 5 % 3) * 1.1f - 1.1f, (i / 15) * 2.3f - 3.5f);
+            f.Box($"P{i}", at, pieceSize);
+            pieces.Add(at);
+        }
+        var inside = new HashSet<string>();
+        int changes = 0;
+        for (int step = 0; step < 400; step++)
+        {
+            float t = step * 0.013f;
+            var center = new Vec3(MathF.Sin(t * 1.1f) * 1.9f, MathF.Sin(t * 0.7f) * 0.9f, MathF.Sin(t * 0.9f) * 2.7f);
+            volume.Transform.Position = center;
+            f.Log.Clear();
+            f.Step();
+            foreach (var line in f.Log)
+            {
+                if (line.StartsWith("V+")) inside.Add(line[2..]);
+                else if (line.StartsWith("V-")) inside.Remove(line[2..]);
+                changes++;
+            }
+            var expected = new HashSet<string>();
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                var d = pieces[i] - center;
+                if (MathF.Abs(d.X) <= (volumeSize.X + pieceSize.X) / 2f && MathF.Abs(d.Y) <= (volumeSize.Y + pieceSize.Y) / 2f
+                    && MathF.Abs(d.Z) <= (volumeSize.Z + pieceSize.Z) / 2f)
+                    expected.Add($"P{i}");
+            }
+            Assert.True(expected.SetEquals(inside), $"step {step}: expected {string.Join(",", expected.Order())}, got {string.Join(",", inside.Order())}");
+        }
+        Assert.True(changes > 100, $"only {changes} changes");
+    }
+
     // Pairs live with one of their two colliders; taking many colliders out at once (and putting
     // them back) must end and start the same pairs as testing every pair, whichever side they live on.
     [Fact]
