@@ -131,7 +131,7 @@ public abstract class Component
 [Flags]
 internal enum PhaseMask
 {
-    None = 0, Frame = 1, LateFrame = 2, Started = 4, Gizmos = 8,
+    None = 0, Frame = 1, LateFrame = 2, Started = 4, Gizmos = 8, Trigger = 16,
 }
 
 internal static class PhaseCache
@@ -149,6 +149,7 @@ internal static class PhaseCache
             if (Overrides(t, nameof(Component.OnLateFrame))) m |= PhaseMask.LateFrame;
             if (Overrides(t, nameof(Component.OnStarted))) m |= PhaseMask.Started;
             if (Overrides(t, nameof(Component.OnDrawGizmos))) m |= PhaseMask.Gizmos;
+            if (Overrides(t, nameof(Component.OnTriggerEntered)) || Overrides(t, nameof(Component.OnTriggerExited))) m |= PhaseMask.Trigger;
             s_masks[t] = m;
             return m;
         }

@@ -7,6 +7,8 @@ public sealed class Entity
     // How many of them have a frame or late-frame phase: a pooled copy taken into use moves only
     // those, and most entities of a copy have none.
     internal int _phaseComponents;
+    // Its components that answer trigger events: physics passes over an entity with none.
+    internal int _triggerComponents;
     bool _activeSelf = true;
     internal bool _activeInHierarchy;
     internal bool _pending;          // under construction: phases wait until the tree is committed

@@ -627,7 +627,11 @@ public sealed class World
         TimedCalls.Cancel(c, null);
         c._destroyed = true;
         c.RemovedFromWorld();
-        if (c.Entity._components.Remove(c) && (c._phases & (PhaseMask.Frame | PhaseMask.LateFrame)) != 0) c.Entity._phaseComponents--;
+        if (c.Entity._components.Remove(c))
+        {
+            if ((c._phases & (PhaseMask.Frame | PhaseMask.LateFrame)) != 0) c.Entity._phaseComponents--;
+            if ((c._phases & PhaseMask.Trigger) != 0) c.Entity._triggerComponents--;
+        }
         _anyRemoved = true;
         _removed.Add(c);
     }
@@ -724,6 +728,7 @@ public sealed class World
         if ((c._phases & PhaseMask.Frame) != 0) c._frameHint = AddWithHeadroom(_framePhase, c);
         if ((c._phases & PhaseMask.LateFrame) != 0) c._lateHint = AddWithHeadroom(_lateFramePhase, c);
         if ((c._phases & (PhaseMask.Frame | PhaseMask.LateFrame)) != 0) e._phaseComponents++;
+        if ((c._phases & PhaseMask.Trigger) != 0) e._triggerComponents++;
         AddToIndexes(c);
         c.AddedToWorld();
         if (!e._pending) UpdateLiveness(c);

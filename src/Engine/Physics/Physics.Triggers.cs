@@ -355,6 +355,9 @@ public sealed partial class Physics
 
     void Deliver(Entity entity, Collider other, bool enter)
     {
+        // Most entities a trigger meets (pieces, the floor) have nothing that answers it: their
+        // component lists, apart in memory, are left unread.
+        if (entity._triggerComponents == 0) return;
         var comps = entity._components;
         int count = comps.Count;
         for (int i = 0; i < count && i < comps.Count; i++)

@@ -200,6 +200,49 @@ public class TriggerTests
         Assert.Equal(new[] { "Gate+Hero", "Gate-Hero", "Gate+Hero" }, f.Log);
     }
 
+    // Physics passes over entities with nothing that answers trigger events; what answers them
+    // must still be told after other components came and went.
+    [Theory]
+    [InlineData("added later")]
+    [InlineData("one of two destroyed")]
+    [InlineData("a plain component destroyed")]
+    public void Trigger_events_reach_the_components_that_answer_them_as_components_come_and_go(string change)
+    {
+        var f = new PhysicsFixture();
+        f.Box("Gate", Vec3.Zero, new Vec3(4, 4, 4), trigger: true);
+        var hero = f.Sphere("Hero", new Vec3(10, 0, 0), 0.5f);
+        f.Kinematic(hero);
+        var lines = new List<string>();
+        var gone = new List<string>();
+        switch (change)
+        {
+            case "added later":
+                f.Step();
+                hero.Entity.AddComponent<TriggerLog>().Lines = lines;
+                break;
+            case "one of two destroyed":
+                hero.Entity.AddComponent<TriggerLog>().Lines = gone;
+                hero.Entity.AddComponent<TriggerLog>().Lines = lines;
+                f.Step();
+                f.World.Destroy(hero.Entity.GetComponent<TriggerLog>()!);
+                break;
+            case "a plain component destroyed":
+                var plain = hero.Entity.AddComponent<Rigidbody>();
+                hero.Entity.AddComponent<TriggerLog>().Lines = lines;
+                f.Step();
+                f.World.Destroy(plain);
+                break;
+        }
+        f.Step();
+        hero.Transform.Position = Vec3.Zero;
+        f.Step();
+        hero.Transform.Position = new Vec3(10, 0, 0);
+        f.Step();
+
+        Assert.Equal(new[] { "Hero+Gate", "Hero-Gate" }, lines);
+        Assert.Empty(gone);
+    }
+
     [Fact]
     public void A_collider_below_its_body_reports_to_its_own_entity_and_to_the_body_entity()
     {
