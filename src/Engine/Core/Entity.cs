@@ -73,6 +73,21 @@ public sealed class Entity
 
     /// <summary>Adds a new <typeparamref name="T"/>; on an active entity its created and enabled phases run inside this call.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)World.AddComponent(this, new T());
+    /// <summary>
+    /// Adds <paramref name="component"/>, made earlier and never added (a level makes it while it
+    /// loads, so adding it mid-race allocates nothing); it takes its creation number now and runs
+    /// its phases as a new one would.
+    /// </summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.Entity != null) throw new InvalidOperationException($"{component.GetType().Name} is already on '{component.Entity.Name}'.");
+        return (T)World.AddComponent(this, component);
+    }
+
+    /// <summary>Makes room for <paramref name="more"/> components beyond those the entity has, so adding them later grows no list.</summary>
+    public void ReserveComponents(int more) => _components.EnsureCapacity(_components.Count + Math.Max(0, more));
+
     /// <summary>Adds a new component of <paramref name="type"/> (a concrete component class), as the generic form does.</summary>
     public Component AddComponent(Type type)
     {

@@ -55,6 +55,9 @@ public sealed class Rigidbody : Component
     internal int _sleepVersion;
     internal readonly List<Collider> _colliders = new(4);
 
+    /// <summary>Makes room for <paramref name="count"/> colliders, so a body added mid-race over many of them grows no list.</summary>
+    public void ReserveColliders(int count) => _colliders.EnsureCapacity(count);
+
     /// <summary>True while the body rests and is not simulated.</summary>
     public bool IsSleeping => _sleeping;
 

@@ -114,6 +114,26 @@ public class PhaseOrderTests
     }
 
     [Fact]
+    public void A_component_made_earlier_takes_its_place_in_creation_order_when_added_and_only_once()
+    {
+        var host = new HeadlessHost();
+        var journal = new List<string>();
+        var made = new Recorder { Journal = journal, Tag = "made" };
+        var older = Spawn(host.World, "older", journal);
+        host.Step();
+        journal.Clear();
+
+        var e = host.World.CreateEntity("e");
+        Assert.Same(made, e.AddComponent(made));
+        Assert.Equal(new[] { "made:created", "made:enabled" }, journal);
+        Assert.Same(e, made.Entity);
+        Assert.True(made.CreationNumber > older.CreationNumber);
+        host.Step();
+        Assert.Equal(new[] { "made:created", "made:enabled", "made:started", "older:frame", "made:frame", "older:late", "made:late" }, journal);
+        Assert.Throws<InvalidOperationException>(() => host.World.CreateEntity("f").AddComponent(made));
+    }
+
+    [Fact]
     public void Pending_tree_runs_phases_only_on_commit_parents_first()
     {
         var w = new World();

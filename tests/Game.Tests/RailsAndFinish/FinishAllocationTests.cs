@@ -16,15 +16,17 @@ public sealed class FinishAllocationTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
-    // Level 6 plays another arena: rails, a scattering gate, more routines at once.
+    // Level 6 plays another arena: rails, a scattering gate, more routines at once. On level 0
+    // with seed 3 an opponent falls off the edge and physics takes it over.
     [Theory]
-    [InlineData(0)]
-    [InlineData(6)]
-    public void Every_frame_of_a_second_race_and_of_the_teardown_after_it_allocates_nothing(int level)
+    [InlineData(0, 1)]
+    [InlineData(6, 1)]
+    [InlineData(0, 3)]
+    public void Every_frame_of_a_second_race_and_of_the_teardown_after_it_allocates_nothing(int level, int seed)
     {
         // The first race runs every path once (static caches, first calls, the runtime's own work).
-        PlayToTheFinish(level, out _);
-        var race = PlayToTheFinish(level, out int frames);
+        PlayToTheFinish(level, seed, out _);
+        var race = PlayToTheFinish(level, seed, out int frames);
 
         Assert.Equal("won", race.Outcome);
         Assert.True(frames > 600, $"a whole race ({frames} frames)");
@@ -36,9 +38,9 @@ public sealed class FinishAllocationTests : IDisposable
     // Bytes of the race's frames (how many allocated, the first that did), of the outcome's frame
     // and of the 60 frames after it (the podium arcs, the stacks' teardown a dozen entities a
     // frame); the bot's input is chosen outside the measured step.
-    (int Allocating, long Bytes, int First, long Finish, long After, string? Outcome) PlayToTheFinish(int level, out int frames)
+    (int Allocating, long Bytes, int First, long Finish, long After, string? Outcome) PlayToTheFinish(int level, int seed, out int frames)
     {
-        var world = GameSession.Create(new GameOptions { Seed = 1, Level = level, DataDir = _data.Path, InMemorySettings = true });
+        var world = GameSession.Create(new GameOptions { Seed = seed, Level = level, DataDir = _data.Path, InMemorySettings = true });
         using var report = new RunReport(world);
         var bot = new Autoplay();
         const float dt = 1f / 60f;

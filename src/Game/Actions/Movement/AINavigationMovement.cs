@@ -22,6 +22,9 @@ public class AINavigationMovement : AStarMovementBase
     CharacterCollectBehaviour? _characterCollectBehaviour;
     bool _hasFallen;
     RoutinePool<DelayedCall>? _recoveries;
+    // The body physics takes a fallen character over with: made with the character, added at the
+    // fall (it takes its place in the creation order then), so a fall mid-race allocates nothing.
+    Rigidbody? _fallBody;
 
     protected override void OnStarted()
     {
@@ -40,6 +43,12 @@ public class AINavigationMovement : AStarMovementBase
             hittable.OnHitMove.Subscribe(OnHitMove);
         }
         GetComponentInChildren<CharacterFallFromEdge>(true)?.OnFallMovement.Subscribe(OnFallMove);
+        if (GetComponent<Rigidbody>() == null)
+        {
+            _fallBody = new Rigidbody();
+            _fallBody.ReserveColliders(Entity.GetComponentsInChildren<Collider>(true).Count);
+            Entity.ReserveComponents(1);
+        }
     }
 
     /// <summary>Knocked back along the horizontal of <paramref name="normalizedVector"/> (from the hitter to this character).</summary>
@@ -70,7 +79,9 @@ public class AINavigationMovement : AStarMovementBase
         _hasFallen = true;
         StopAllRoutines();
         if (_agent != null) _agent.Enabled = false;
-        if (GetComponent<Rigidbody>() == null) Entity.AddComponent<Rigidbody>();
+        if (GetComponent<Rigidbody>() != null) return;
+        if (_fallBody is { Entity: null } body) Entity.AddComponent(body);
+        else Entity.AddComponent<Rigidbody>();
     }
 
     // The end of FixMovementfterHit's wait.
