@@ -180,8 +180,17 @@ public static class Program
                 var d = new StepDriver(b, figures, replay, o.Record != null || window ? b.NewRecorder() : null, limit);
                 // The boot scene's step, which loads the level, runs here too (fed and recorded as
                 // every step is), so the window's first frame already shows the level.
-                if (window) d.StepToFirstScene(b.World.Screen.Width, b.World.Screen.Height);
-                StartupTrace.Mark("level built");
+                if (window)
+                {
+                    d.StepToFirstScene(b.World.Screen.Width, b.World.Screen.Height);
+                    // Loading leaves the young generation nearly full of the level, so the next
+                    // collection came in the window's first frame and cost it 4-8 ms of copying the
+                    // level to the older generation. Collected here, it overlaps the window's
+                    // opening, which is native code and goes on while the collector runs.
+                    StartupTrace.Mark("level built");
+                    GC.Collect();
+                }
+                StartupTrace.Mark("loading done");
                 cancelKey.GetAwaiter().GetResult();
                 Driver = d;
                 Bridge = b;
