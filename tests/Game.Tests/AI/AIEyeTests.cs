@@ -121,16 +121,22 @@ public class AIEyeTests
     [Fact]
     public void Many_markers_leaving_and_coming_back_unread_are_each_listed_once()
     {
-        // More than the eye keeps of leavers before it tidies its list.
-        var markers = Enumerable.Range(0, 70).Select(i => Marker(Piece(_red, 1f + i * 0.07f))).ToArray();
+        // More leave than the eye keeps of leavers before it tidies its list, while one stays.
+        var stayer = Marker(Piece(_blue, 4f));
+        var many = Enumerable.Range(0, 140).Select(i => Marker(Piece(_red, 0.2f + i * 0.007f))).ToArray();
         LookFrom(0f);
-        Assert.Equal(70, _eye.Targets.Count);
+        Assert.Equal(141, _eye.Targets.Count);
 
-        LookFrom(40f);
+        LookFrom(2f);
         LookFrom(0f);
         var seen = _eye.Targets;
-        Assert.Equal(70, seen.Count);
-        Assert.Equal(markers.ToHashSet(), seen.ToHashSet());
+        Assert.Equal(141, seen.Count);
+        Assert.Same(stayer, seen[0]);
+        Assert.Equal(many.ToHashSet(), seen.Skip(1).ToHashSet());
+
+        // All of them leave: nothing is left listed.
+        LookFrom(40f);
+        Assert.Empty(_eye.Targets);
     }
 
     [Fact]

@@ -46,8 +46,9 @@ public sealed class AIEye : Component
         var target = other.Entity.GetComponent<AITarget>();
         // A marker with several colliders is listed on the first that enters.
         if (target == null || _inView.Contains(target)) return;
-        // One that left and comes back goes to the end, as a newcomer.
-        if (_exited.Contains(target)) DropExited();
+        // One that left and comes back goes to the end, as a newcomer; leavers also make room
+        // before the list would grow.
+        if (_exited.Count > 0 && (_exited.Contains(target) || _targets.Count == _targets.Capacity)) DropExited();
         _targets.Add(target);
         _inView.Add(target);
     }
@@ -57,13 +58,20 @@ public sealed class AIEye : Component
         // The first collider of a marker to leave takes it out of view, even if another is still inside.
         var target = other.Entity.GetComponent<AITarget>();
         if (target == null || !_inView.Remove(target)) return;
+        if (_inView.Count == 0)
+        {
+            // The last one in view left (an eye switched off at the finish lets go of all at once).
+            _targets.Clear();
+            _exited.Clear();
+            return;
+        }
         _exited.Add(target);
-        // An opponent on its way reads nothing for a while: a few dozen leavers at a time go
-        // in one pass, so neither the list nor the set outgrows its room.
+        // An opponent on its way reads nothing for a while: leavers go in one pass once there are
+        // a hundred, so neither the list nor the set outgrows its room.
         if (_exited.Count >= MaxExitedKept) DropExited();
     }
 
-    const int MaxExitedKept = 64;
+    const int MaxExitedKept = 128;
 
     // In place and in order; exited and destroyed markers go, deactivated ones stay.
     void Prune()
