@@ -236,26 +236,23 @@ public sealed partial class Physics
     void AddPair(int home, int other)
     {
         int hp = _slotHomeCount[home], ap = _slotAwayCount[other];
-        Append(ref _slotHome[home]!, hp, ref _slots[home]!._homePairs)
-            = new HomePair { Other = other, OtherPos = ap };
-        Append(ref _slotAway[other]!, ap, ref _slots[other]!._awayPairs)
-            = new AwayPair { Home = home, HomePos = hp };
+        // The colliders themselves (apart in memory) are read only when a list grows.
+        if (hp == _slotHome[home]!.Length) _slots[home]!._homePairs = Grown(ref _slotHome[home]!, hp);
+        if (ap == _slotAway[other]!.Length) _slots[other]!._awayPairs = Grown(ref _slotAway[other]!, ap);
+        _slotHome[home]![hp] = new HomePair { Other = other, OtherPos = ap };
+        _slotAway[other]![ap] = new AwayPair { Home = home, HomePos = hp };
         _slotHomeCount[home] = hp + 1;
         _slotAwayCount[other] = ap + 1;
         _pairCount++;
     }
 
-    // Room for entry n of a slot's list, grown (and handed back to its collider) when full.
-    static ref T Append<T>(ref T[] list, int n, ref T[]? owned)
+    // A slot's full list of n entries, doubled; handed back to its collider by the caller.
+    static T[] Grown<T>(ref T[] list, int n)
     {
-        if (n == list.Length)
-        {
-            var grown = new T[n * 2];
-            Array.Copy(list, grown, n);
-            list = grown;
-            owned = grown;
-        }
-        return ref list[n];
+        var grown = new T[n * 2];
+        Array.Copy(list, grown, n);
+        list = grown;
+        return grown;
     }
 
     void RemoveHomePair(int slot, int pos)
