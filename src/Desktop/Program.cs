@@ -183,11 +183,12 @@ public static class Program
                 if (window)
                 {
                     d.StepToFirstScene(b.World.Screen.Width, b.World.Screen.Height);
+                    StartupTrace.Mark("level built");
+                    StartupWarmUp.CompileDrawingCode();
                     // Loading leaves the young generation nearly full of the level, so the next
                     // collection came in the window's first frame and cost it 4-8 ms of copying the
                     // level to the older generation. Collected here, it overlaps the window's
                     // opening, which is native code and goes on while the collector runs.
-                    StartupTrace.Mark("level built");
                     GC.Collect();
                 }
                 StartupTrace.Mark("loading done");

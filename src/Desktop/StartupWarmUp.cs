@@ -71,6 +71,20 @@ static class StartupWarmUp
         return a?.GetAwaiter().GetResult();
     }
 
+    /// <summary>
+    /// Runs, on the calling thread, the generic library code the scene's buffers use whose
+    /// compiled form the program does not carry (filling a shape's colours and extra values):
+    /// compiled here, by the loading thread while the window opens, instead of in the window's
+    /// first drawing.
+    /// </summary>
+    public static void CompileDrawingCode()
+    {
+        Span<Color> colours = stackalloc Color[16];
+        colours.Fill(Color.White);
+        Span<System.Numerics.Vector2> extra = stackalloc System.Numerics.Vector2[16];
+        extra.Fill(new System.Numerics.Vector2(1f, 0f));
+    }
+
     /// <summary>The window's first frame is on the screen: the rest of the warm-up may have the processor.</summary>
     public static void FirstFrameShown()
     {
