@@ -36,7 +36,9 @@ public class CharacterEndState : Component, ICharacterFallEnd
         Entity.GetComponentsInChildren(_actions, true);
         // Searched at the finish: the world's list of rails is built now, not in that frame.
         World.ComponentsOfType<Rails>();
-        _endDelays = new RoutinePool<EndDelay>(() => new EndDelay(this));
+        // Two: a character falling through a second edge volume starts a second removal while the
+        // first still waits (level 0 seed 12 made it mid-race).
+        _endDelays = new RoutinePool<EndDelay>(() => new EndDelay(this), reserve: 2);
     }
 
     /// <summary>Places the character for <paramref name="rank"/> (0 first): onto the podium for the first three, removed otherwise.</summary>
