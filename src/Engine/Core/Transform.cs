@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
@@ -233,6 +234,7 @@ public sealed class Transform
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MarkDirty()
     {
         Version++;
@@ -244,11 +246,13 @@ public sealed class Transform
         MarkChildren();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MarkChildren()
     {
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Refresh()
     {
         if (!_dirty) return;

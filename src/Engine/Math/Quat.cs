@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine;
@@ -22,6 +23,7 @@ public struct Quat : IEquatable<Quat>
         a.W * b.W - a.X * b.X - a.Y * b.Y - a.Z * b.Z);
 
     /// <summary>Rotates a vector.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vec3 operator *(Quat q, Vec3 v)
     {
         // v' = v + 2w(u×v) + 2u×(u×v), u = (x, y, z)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Engine;
 
 // The uniform grid of the broadphase and its queries.
@@ -142,6 +143,7 @@ public sealed partial class Physics
         => x0 >> WideShift == c._cellX0 >> WideShift && z0 >> WideShift == c._cellZ0 >> WideShift
             && x1 >> WideShift == c._cellX1 >> WideShift && z1 >> WideShift == c._cellZ1 >> WideShift;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool CellRange(in Aabb b, int maxCells, out int x0, out int z0, out int x1, out int z1)
     {
         Vec3 min = b.Min, max = b.Max;
@@ -387,6 +389,7 @@ public sealed partial class Physics
         if (wide) WalkLists(x0 >> WideShift, z0 >> WideShift, x1 >> WideShift, z1 >> WideShift, mark, wide: true);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WalkLists(int x0, int z0, int x1, int z1, int mark, bool wide)
     {
         long key = long.MinValue;
@@ -405,6 +408,7 @@ public sealed partial class Physics
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddUnmarkedSlots(in CellList list, int mark)
     {
         var items = list.Items;

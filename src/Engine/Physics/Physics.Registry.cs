@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -404,6 +405,7 @@ public sealed partial class Physics
     }
 
     /// <summary>Re-reads a collider's pose and settings: new shape, grid cells, and a re-test of its pairs at the next step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Refresh(Collider c)
     {
         var t = c.Transform;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -51,6 +52,7 @@ public sealed partial class Physics
 
     // ---- triggers -------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool PairEligible(int sa, int sb)
     {
         ref readonly var a = ref _slotInfo[sa];
@@ -64,6 +66,7 @@ public sealed partial class Physics
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void UpdateTriggers()
     {
         int stamp = _stepStamp;
@@ -185,6 +188,7 @@ public sealed partial class Physics
     /// and where each pair lives: its place in the slot's own list, or the complement of its place
     /// in the partner's.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int MarkPartners(int slot)
     {
         int mark = ++_partnerQuery;

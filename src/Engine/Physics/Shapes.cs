@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Engine;
 
 internal enum ShapeKind : byte { Box, Capsule }
@@ -23,6 +24,7 @@ internal struct WorldShape
     public Vec3 A, B;
     public float Radius;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static WorldShape Box(Vec3 center, Quat rotation, Vec3 half)
     {
         half = new Vec3(MathF.Abs(half.X), MathF.Abs(half.Y), MathF.Abs(half.Z));
@@ -107,6 +109,7 @@ internal static class Geometry
     /// Closest points between a segment and a box, in the box's local frame (segment given there
     /// too). Returns the squared distance; zero when the segment touches the inside.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float SegmentBoxLocal(Vec3 a, Vec3 b, Vec3 h, out Vec3 onSeg, out Vec3 onBox)
     {
         Vec3 d = b - a;
@@ -161,6 +164,7 @@ internal static class Geometry
     /// <paramref name="clearance"/> is how much closer to the outer's faces the inner may come
     /// and still be clearly inside; otherwise 0.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Overlap(in WorldShape x, in WorldShape y, out float clearance)
     {
         clearance = 0f;
@@ -179,6 +183,7 @@ internal static class Geometry
     }
 
     /// <summary>Separating-axis test of two oriented boxes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool BoxBox(in WorldShape a, in WorldShape b, out float clearance)
     {
         clearance = 0f;
@@ -247,6 +252,7 @@ internal static class Geometry
     }
 
     /// <summary>Half the extent of box <paramref name="s"/> along direction <paramref name="l"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static float Reach(in WorldShape s, Vec3 l)
         => s.Half.X * MathF.Abs(Vec3.Dot(s.AxisX, l)) + s.Half.Y * MathF.Abs(Vec3.Dot(s.AxisY, l)) + s.Half.Z * MathF.Abs(Vec3.Dot(s.AxisZ, l));
 
@@ -259,6 +265,7 @@ internal static class Geometry
     /// the touched surface is one a character can walk onto (see <paramref name="minWalkY"/>);
     /// <paramref name="onEdge"/> tells a box edge or corner from a face or a rounded shape.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool CapsuleContact(Vec3 a, Vec3 b, float r, in WorldShape s, float minWalkY,
         out Vec3 normal, out float depth, out bool walkable, out bool onEdge)
     {

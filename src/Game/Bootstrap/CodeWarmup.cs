@@ -66,6 +66,9 @@ public static class CodeWarmup
 
     static void PrepareAll()
     {
+        // The engine's hottest loops skip the precompiled code and are compiled optimized at their
+        // first call (marked AggressiveOptimization): compiled here, none is first called mid-race.
+        PrepareOptimized(typeof(World).Assembly);
         foreach (var (type, names) in Targets()) Prepare(type, names);
         // Equality of tuple keys (a method looked up by type and name, an ignored collider pair):
         // the default comparer is made by reflection and compiled on its first use.
@@ -76,6 +79,18 @@ public static class CodeWarmup
         {
             PrepareOne(check.MakeGenericMethod(typeof(Vec3)), Array.Empty<Type>());
             PrepareOne(check.MakeGenericMethod(typeof(float)), Array.Empty<Type>());
+        }
+    }
+
+    static void PrepareOptimized(Assembly assembly)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var m in type.GetMethods(flags))
+                if ((m.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) != 0 && !m.IsAbstract && !m.ContainsGenericParameters)
+                    PrepareOne(m, Array.Empty<Type>());
         }
     }
 
