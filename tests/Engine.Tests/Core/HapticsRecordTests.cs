@@ -7,6 +7,11 @@ public class HapticsRecordTests
     [Fact]
     public void A_long_session_keeps_the_latest_feedbacks_in_order_without_growing_and_raises_every_one()
     {
+        // A first session on another record, so the runtime's own first-call work (which it may
+        // do on this thread, more so on a loaded machine) isn't counted as the record's.
+        var warm = new RecordingHaptics();
+        warm.Played += _ => { };
+        for (int i = 1; i <= 2 * RecordingHaptics.Capacity; i++) { warm.LightImpact(); warm.Success(); }
         var h = new RecordingHaptics();
         int played = 0;
         h.Played += _ => played++;
