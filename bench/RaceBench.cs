@@ -51,6 +51,26 @@ public sealed class RaceBench : IBenchmark
             + $"outcome {fresh[0].Outcome}, hash {fresh[0].Hash:x16} (medians of {runs} processes)");
     }
 
+    // Each part's milliseconds, from the step's start and the time each part ended.
+    static void SplitParts(long stepStart, long[] partEnds, Span<double> into)
+    {
+        long from = stepStart;
+        for (int k = 0; k < into.Length; k++)
+        {
+            into[k] = Stopwatch.GetElapsedTime(from, partEnds[k]).TotalMilliseconds;
+            from = partEnds[k];
+        }
+    }
+
+    static string FormatParts(ReadOnlySpan<double> ms)
+    {
+        var sb = new System.Text.StringBuilder();
+        var names = Enum.GetNames<StepPart>();
+        for (int k = 0; k < ms.Length; k++)
+            sb.Append(CultureInfo.InvariantCulture, $" {names[k].ToLowerInvariant()} {ms[k]:0.000}");
+        return sb.ToString();
+    }
+
     static double Median<T>(List<T> items, Func<T, double> f)
     {
         var v = items.Select(f).OrderBy(x => x).ToArray();
@@ -158,12 +178,7 @@ public sealed class RaceBench : IBenchmark
                 int gcs = GC.CollectionCount(0);
                 trace.Add((frameMs.Count - 1, one.Elapsed.TotalMilliseconds, cpuNs / 1e6, b, jit - jitBefore, gcs - gcBefore));
                 jitBefore = jit; gcBefore = gcs;
-                long from = stepStart;
-                for (int k = 0; k < partCount; k++)
-                {
-                    partMs![(frameMs.Count - 1) * partCount + k] = Stopwatch.GetElapsedTime(from, partEnds[k]).TotalMilliseconds;
-                    from = partEnds[k];
-                }
+                SplitParts(stepStart, partEnds, partMs!.AsSpan((frameMs.Count - 1) * partCount, partCount));
             }
         }
         // Before the trace plays on past the outcome.
@@ -171,17 +186,9 @@ public sealed class RaceBench : IBenchmark
         var afterMarks = new long[FramesAfterOutcome * 2];
         if (trace != null)
         {
-            string Parts(int frame)
-            {
-                var sb = new System.Text.StringBuilder();
-                var names = Enum.GetNames<StepPart>();
-                for (int k = 0; k < partCount; k++)
-                    sb.Append(CultureInfo.InvariantCulture, $" {names[k].ToLowerInvariant()} {partMs![frame * partCount + k]:0.000}");
-                return sb.ToString();
-            }
             foreach (var t in trace.OrderByDescending(t => t.Ms).Take(12))
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  frame {t.Frame,5} {t.Ms,7:0.000} ms (cpu {t.CpuMs:0.000}) {t.Bytes,6} B jit+{t.Jit} gc+{t.Gc} |{Parts(t.Frame)}"));
+                    $"  frame {t.Frame,5} {t.Ms,7:0.000} ms (cpu {t.CpuMs:0.000}) {t.Bytes,6} B jit+{t.Jit} gc+{t.Gc} |{FormatParts(partMs!.AsSpan(t.Frame * partCount, partCount))}"));
             // The outcome's frame went into the table; the frames after it are played on so a
             // cost moved past the outcome still shows.
             double worstAfter = 0; int worstAfterFrame = 0;
@@ -197,14 +204,10 @@ public sealed class RaceBench : IBenchmark
                 double ms = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
                 if (ms <= worstAfter) continue;
                 worstAfter = ms; worstAfterFrame = f;
-                long from = start;
-                for (int k = 0; k < partCount; k++) { worstParts[k] = Stopwatch.GetElapsedTime(from, partEnds[k]).TotalMilliseconds; from = partEnds[k]; }
+                SplitParts(start, partEnds, worstParts);
             }
-            var line = new System.Text.StringBuilder();
-            line.Append(CultureInfo.InvariantCulture, $"  after the outcome: worst of {FramesAfterOutcome} frames {worstAfter:0.000} ms (frame +{worstAfterFrame}) |");
-            var names = Enum.GetNames<StepPart>();
-            for (int k = 0; k < partCount; k++) line.Append(CultureInfo.InvariantCulture, $" {names[k].ToLowerInvariant()} {worstParts[k]:0.000}");
-            Console.Error.WriteLine(line.ToString());
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  after the outcome: worst of {FramesAfterOutcome} frames {worstAfter:0.000} ms (frame +{worstAfterFrame}) |{FormatParts(worstParts)}"));
             world.StepProbe = null;
         }
         if (marks != null)

@@ -318,13 +318,7 @@ public sealed partial class Physics
         _querySlotCount = 0;
         WalkCells(x0, z0, x1, z1, mark, wide: false);
         if (_oversizeDirty) SortOversize();
-        for (int i = 0; i < _oversizeSolid.Count; i++)
-        {
-            int slot = _oversizeSolid[i];
-            if (_slotMark[slot] == mark) continue;
-            _slotMark[slot] = mark;
-            AddSlot(slot);
-        }
+        AddUnmarked(_oversizeSolid, mark);
         for (int i = 0; i < _querySlotCount; i++)
         {
             int slot = _querySlots[i];
@@ -349,13 +343,7 @@ public sealed partial class Physics
         int mark = ++_queryId;
         WalkCells(x0, z0, x1, z1, mark, wide: true);
         if (_oversizeDirty) SortOversize();
-        for (int i = 0; i < _oversizeUncelled.Count; i++)
-        {
-            int slot = _oversizeUncelled[i];
-            if (_slotMark[slot] == mark) continue;
-            _slotMark[slot] = mark;
-            AddSlot(slot);
-        }
+        AddUnmarked(_oversizeUncelled, mark);
     }
 
     // The large colliders a query meets one by one, apart from those it would pass over: with
@@ -409,6 +397,18 @@ public sealed partial class Physics
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // The large colliders of one of the lists kept beside the cells, those this query hasn't met yet.
+    void AddUnmarked(List<int> slots, int mark)
+    {
+        for (int i = 0; i < slots.Count; i++)
+        {
+            int slot = slots[i];
+            if (_slotMark[slot] == mark) continue;
+            _slotMark[slot] = mark;
+            AddSlot(slot);
+        }
+    }
+
     void AddUnmarkedSlots(in CellList list, int mark)
     {
         var items = list.Items;
