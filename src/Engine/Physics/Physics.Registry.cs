@@ -173,7 +173,7 @@ public sealed partial class Physics
         // Its lists of pairs are made with it (while a level loads) and stay with it, with whatever
         // room they have grown to, when it leaves and joins again.
         // A controller's capsule may grow tall over whatever it carries and touch all of it.
-        int room = c is CharacterController ? 8 * SlotPairRoom : SlotPairRoom;
+        int room = c is CharacterController ? CharacterPairRoom : SlotPairRoom;
         c._homePairs ??= new HomePair[room];
         c._awayPairs ??= new AwayPair[room];
     }
@@ -377,6 +377,27 @@ public sealed partial class Physics
         c._body = owner as Rigidbody;
         c._body?._colliders.Add(c);
         WriteSlotInfo(c);
+        // What rides with a character (its eye, the boxes it hits and is hit by) may stand in
+        // another character's whole carried stack as it passes: it gets the room the controller's
+        // own lists have. Owners are settled when the character is placed, while a level loads.
+        if (owner is CharacterController) EnsurePairRoom(c, CharacterPairRoom);
+    }
+
+    const int CharacterPairRoom = 8 * SlotPairRoom;
+
+    // Grows a collider's lists to hold at least room pairs, keeping the pairs it is in.
+    void EnsurePairRoom(Collider c, int room)
+    {
+        if (c._homePairs!.Length < room)
+        {
+            Array.Resize(ref c._homePairs, room);
+            if (c._slot >= 0) _slotHome[c._slot] = c._homePairs;
+        }
+        if (c._awayPairs!.Length < room)
+        {
+            Array.Resize(ref c._awayPairs, room);
+            if (c._slot >= 0) _slotAway[c._slot] = c._awayPairs;
+        }
     }
 
     // As the list's own removal, without the runtime setting up an equality comparer for

@@ -149,4 +149,39 @@ public class PhysicsAllocationTests
         long first = Spreading();
         Assert.Equal(0, System.Math.Min(first, Spreading()));
     }
+
+    /// <summary>
+    /// Bytes allocated while a runner, with a column as tall as a carried stack riding on it, walks
+    /// through a stack of 30 pieces (each its own kinematic body, as carried pieces are); the
+    /// column's enters with the pieces go to <paramref name="met"/>.
+    /// </summary>
+    static long ColumnThroughAStack(out int met)
+    {
+        var f = new PhysicsFixture();
+        f.Floor(size: 60f);
+        var runner = f.Controller("Runner", new Vec3(0, 0, -4f));
+        var column = f.Box("Column", new Vec3(0, 3.6f, -4f), new Vec3(0.7f, 7f, 0.7f), trigger: true, parent: runner.Entity);
+        var counter = column.Entity.AddComponent<Counter>();
+        for (int i = 0; i < 30; i++)
+            f.Kinematic(f.Box($"Piece{i}", new Vec3(0, 0.15f + i * 0.2f, 0), new Vec3(0.6f, 0.2f, 0.6f), trigger: true));
+        f.Step();
+        f.Physics.ReserveGrid();
+        f.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Walk(runner, new Vec3(0, 0, 4f), 120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        met = counter.Enters;
+        return allocated;
+    }
+
+    // A character's own trigger had the room of a piece's (16 pairs), and doubled it mid-race when
+    // one racer's tall hit box passed through another's carried stack.
+    [Fact]
+    public void A_tall_box_riding_with_a_character_through_a_whole_stack_allocates_nothing()
+    {
+        ColumnThroughAStack(out _); // the code is compiled on this thread once, not in the measured steps
+        long first = ColumnThroughAStack(out int met);
+        Assert.Equal(30, met);
+        Assert.Equal(0, System.Math.Min(first, ColumnThroughAStack(out _)));
+    }
 }
