@@ -5,6 +5,13 @@ using Korvo.CollectibleAreas;
 using Korvo.Collectibles;
 using Korvo.Collectors;
 using Korvo.GameStates;
+using Korvo.Actions;
+using Korvo.Actions.Management;
+using Korvo.Actions.Movement;
+using Korvo.Core;
+using Korvo.Navigation.Utility;
+using Korvo.Particles;
+using Korvo.Passables.Character;
 using Korvo.UI;
 
 namespace Korvo.Bootstrap;
@@ -38,6 +45,13 @@ public static class CodeWarmup
     static readonly string[] s_comparer = { "Equals", "GetHashCode" };
     static readonly string[] s_set = { "Add", "AddIfNotPresent", "Remove", "Contains", "FindItemIndex", "Resize" };
 
+    static readonly Type[] s_finish =
+    {
+        typeof(EndHelper), typeof(CharacterEndState), typeof(WinLoseHandler), typeof(RunReport), typeof(CameraFollow),
+        typeof(UIEnd), typeof(SoundCues), typeof(ActionSchedulerBase), typeof(CharacterControllerMovementBase),
+        typeof(LerpMovementBase), typeof(OnRailParticleHandler), typeof(RecordingHaptics),
+    };
+
     /// <summary>The types and methods the warm-up compiles; public for the check that every one of them still exists.</summary>
     public static IEnumerable<(Type Type, string[] Names)> Targets()
     {
@@ -59,6 +73,10 @@ public static class CodeWarmup
         yield return (typeof(Interpolatable<Vec3>), all);
         yield return (typeof(Interpolatable<float>), all);
         yield return (typeof(float?), new[] { "get_Value", "get_HasValue", "GetValueOrDefault" });
+        // What only the finish runs, once a race: each precompiled method's first call costs the
+        // runtime some microseconds (finding its code, binding what it refers to), and the finish
+        // makes a few dozen of them in one frame.
+        foreach (var type in s_finish) yield return (type, all);
         // The physics queues its trigger events in a list of its own struct.
         var events = typeof(Engine.Physics).GetNestedType("TriggerEvent", BindingFlags.NonPublic);
         if (events != null) yield return (typeof(List<>).MakeGenericType(events), s_list);
