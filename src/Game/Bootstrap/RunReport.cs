@@ -30,7 +30,9 @@ public sealed class RunReport : IDisposable
     readonly List<CharacterEndState> _ranking = new(8);
     readonly List<CharacterPassBehaviourBase> _racers = new();
     readonly List<OpponentResult> _opponents = new(8);
-    readonly HashSet<CharacterPassBehaviourBase> _fallen = new(8);
+    // By reference, as meant: the default comparer of a type is made by reflection at its first
+    // use, and that was the finish (0.1 ms of its frame when nobody had fallen).
+    readonly HashSet<CharacterPassBehaviourBase> _fallen = new(8, ReferenceEqualityComparer.Instance);
     // Falls count from the start tap to the outcome; the watches themselves are dropped at the
     // next start (or on dispose), not in the outcome's frame.
     bool _watchingFalls;
