@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Reflection;
 using Engine;
 using Korvo.Bootstrap;
 using Korvo.GameStates;
@@ -18,7 +20,7 @@ public sealed class FinishAllocationTests : IDisposable
 
     // Level 6 plays another arena: rails, a scattering gate, more routines at once. On level 0
     // with seed 3 an opponent falls off the edge and physics takes it over.
-    [Theory]
+    [OptimizedBuildTheory]
     [InlineData(0, 1)]
     [InlineData(6, 1)]
     [InlineData(0, 3)]
@@ -70,3 +72,21 @@ public sealed class FinishAllocationTests : IDisposable
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
+
+/// <summary>
+/// A theory about garbage, which only an optimized build can answer: the same race built
+/// unoptimized (Debug) makes garbage of its own, some hundred bytes in a frame here and there (the
+/// interface's controls, the opponents' minds, the HUD), that the optimized build does not.
+/// Skipped, with the reason, in such a build.
+/// </summary>
+sealed class OptimizedBuildTheoryAttribute : TheoryAttribute
+{
+    public OptimizedBuildTheoryAttribute()
+    {
+        if (Unoptimized(typeof(World).Assembly) || Unoptimized(typeof(GameSession).Assembly))
+            Skip = "counts garbage, which needs an optimized build: dotnet test HeelRace.slnx -c Release";
+    }
+
+    static bool Unoptimized(Assembly a) => a.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled == true;
+}
+
