@@ -30,10 +30,10 @@ public sealed class GameBridge : IDisposable
     public static GameBridge Create(HostOptions o, Action<LogLine>? logSink = null)
     {
         // Only a recording needs it (the window can always save one on F9); it reads every content
-        // file, so it is worked out beside the session's loading instead of after it.
-        var version = !o.Headless || o.Record != null
-            ? Task.Run(() => Engine.ContentVersion.Of(o.ContentDir ?? GameSession.DefaultContentDir))
-            : null;
+        // file and loads the system's hashing library. A headless recording works it out beside
+        // the session's loading; a window after its first frame (BeginContentVersion), as it
+        // slowed the window's opening, and fills it in before saving (CompleteHeader).
+        var version = o.Headless && o.Record != null ? FingerprintContent(o) : null;
         // A replay plays on a save of its own: it must neither read the player's progress nor change it.
         var world = GameSession.Create(new GameOptions { Seed = o.Seed ?? 0, SettingsDir = o.SettingsDir, ContentDir = o.ContentDir, Level = o.Level, LogSink = logSink, LogEchoLevel = EchoLevel(o), InMemorySettings = o.Replay != null });
         // The report listens to the outcome event, so it is made after the session reset the game's statics.
@@ -43,6 +43,30 @@ public sealed class GameBridge : IDisposable
         if (!o.Headless) Korvo.Save.SaveSystem.Store.WriteInBackground();
         if (version != null) bridge.ContentVersion = version.GetAwaiter().GetResult();
         return bridge;
+    }
+
+    static Task<string> FingerprintContent(HostOptions o)
+        => Task.Run(() => Engine.ContentVersion.Of(o.ContentDir ?? GameSession.DefaultContentDir));
+
+    Task<string>? _version;
+
+    /// <summary>Starts working out a window's content fingerprint on the thread pool, once.</summary>
+    public void BeginContentVersion()
+    {
+        if (!_options.Headless && ContentVersion == null) _version ??= FingerprintContent(_options);
+    }
+
+    /// <summary>
+    /// Fills in the content version of a recording made by <see cref="NewRecorder"/> before it is
+    /// saved, waiting for it to be worked out. Throws what reading the content threw.
+    /// </summary>
+    public void CompleteHeader(InputRecorder recorder)
+    {
+        if (recorder.Header.ContentVersion.Length > 0) return;
+        BeginContentVersion();
+        if (_version == null) return;
+        ContentVersion = _version.GetAwaiter().GetResult();
+        recorder.SetContentVersion(ContentVersion);
     }
 
     /// <summary>
@@ -71,12 +95,20 @@ public sealed class GameBridge : IDisposable
     /// <summary>The saved level the session booted with, before any step ran.</summary>
     public int StartLevel { get; private set; }
 
-    /// <summary>Fingerprint of the game's content, when this run may be recorded; null otherwise.</summary>
+    /// <summary>Fingerprint of the game's content, once worked out for a run that may be recorded; null otherwise.</summary>
     public string? ContentVersion { get; private set; }
 
-    /// <summary>A recorder for this run, or null for a world that is not the game's session (no replay can rebuild it).</summary>
+    /// <summary>
+    /// A recorder for this run, or null for a world that is not the game's session (no replay can
+    /// rebuild it) or a headless run that records nothing. A window's starts without its content
+    /// version: <see cref="CompleteHeader"/> fills it in.
+    /// </summary>
     public InputRecorder? NewRecorder()
-        => ContentVersion == null || _report == null ? null : new InputRecorder(new RecordingHeader(ContentVersion, _options.Seed ?? 0, StartLevel));
+    {
+        if (_report == null) return null;
+        if (ContentVersion != null) return new InputRecorder(new RecordingHeader(ContentVersion, _options.Seed ?? 0, StartLevel));
+        return _options.Headless ? null : new InputRecorder(new RecordingHeader("", _options.Seed ?? 0, StartLevel));
+    }
 
     public bool HasAutoplay => _autoplay != null || _bot != null;
 

@@ -17,7 +17,9 @@ sealed class Presentation : IDisposable
 
     readonly World _world;
     readonly GameFont _font;
-    readonly GameAudio _audio;
+    // Null until the device has opened (on the thread pool, after the first frame).
+    GameAudio? _audio;
+    bool _muted;
     readonly Feedback _feedback;
     readonly PauseControl _pause;
     readonly RecordingHaptics? _haptics;
@@ -37,9 +39,7 @@ sealed class Presentation : IDisposable
         // Rasterised and opened on other threads while the game loaded, when the program began them.
         _font = new GameFont(root, StartupWarmUp.TakeFont());
         Ui = new UiRenderer(_font);
-        bool muted = startMuted || FeedbackSettings.Muted;
-        _audio = StartupWarmUp.TakeAudio() ?? new GameAudio(muted);
-        _audio.Muted = muted;
+        _muted = startMuted || FeedbackSettings.Muted;
         _feedback = new Feedback(Rumble) { ShakeEnabled = FeedbackSettings.ShakeEnabled };
         _pause = new PauseControl(botDriven);
         _onHaptic = _feedback.Play;
@@ -60,13 +60,16 @@ sealed class Presentation : IDisposable
     {
         if (wentDown(KeyboardKey.M))
         {
-            // Without a device there is nothing to turn on or off: say so, and leave the saved choice alone.
-            if (_audio.Ready)
+            // Without a device there is nothing to turn on or off: say so, and leave the saved choice
+            // alone. While it is still opening, the choice is kept for it.
+            bool ready = _audio?.Ready ?? true;
+            if (ready)
             {
-                _audio.Muted = !_audio.Muted;
-                FeedbackSettings.Muted = _audio.Muted;
+                _muted = !_muted;
+                if (_audio != null) _audio.Muted = _muted;
+                FeedbackSettings.Muted = _muted;
             }
-            Toast(SoundToast(_audio.Ready, _audio.Muted));
+            Toast(SoundToast(ready, _muted));
         }
         if (wentDown(KeyboardKey.H))
         {
@@ -86,8 +89,18 @@ sealed class Presentation : IDisposable
     /// <summary>The camera's shake offset for this frame.</summary>
     public Vector3 Shake(float dt) => _pause.Paused ? Vector3.Zero : _feedback.Offset(dt);
 
-    /// <summary>Plays the sounds the frame asked for.</summary>
-    public void AfterStep() => _audio.Drain(_world.FindFirst<SoundCues>());
+    /// <summary>Plays the sounds the frame asked for (drops them while the device is still opening).</summary>
+    public void AfterStep()
+    {
+        if (_audio == null && StartupWarmUp.TakeAudioIfOpen() is { } audio)
+        {
+            audio.Muted = _muted;
+            _audio = audio;
+        }
+        var cues = _world.FindFirst<SoundCues>();
+        if (_audio != null) _audio.Drain(cues);
+        else cues?.Clear();
+    }
 
     /// <summary>Draws the UI over the scene, then the pause screen and any notice.</summary>
     public void DrawUi(float dt)
@@ -125,7 +138,7 @@ sealed class Presentation : IDisposable
     public void Dispose()
     {
         if (_haptics != null) _haptics.Played -= _onHaptic;
-        _audio.Dispose();
+        _audio?.Dispose();
         _font.Dispose();
     }
 }

@@ -66,7 +66,7 @@ public static class Program
             int status = o.Headless
                 ? RunHeadless(bridge, o, driver)
                 : WindowHost.Run(bridge, o, figures, driver, SaveFolder.Choose(load.StartFolder!, Environment.GetEnvironmentVariable("XDG_PICTURES_DIR")), () => s_stop);
-            if (o.Record != null && !SaveRecording(driver, o.Record)) status = 1;
+            if (o.Record != null && !SaveRecording(bridge, driver, o.Record)) status = 1;
             if (window && bridge.Failure is { } failure) status = ErrorScreen.Report(failure, bridge.ContentDir);
             if (o.Report)
                 Console.WriteLine(RunFigures.Json(bridge.ReportLine(figures.Frames), figures.SimMsPerFrame,
@@ -259,11 +259,12 @@ public static class Program
         return replay != null;
     }
 
-    static bool SaveRecording(StepDriver driver, string file)
+    static bool SaveRecording(GameBridge bridge, StepDriver driver, string file)
     {
         if (driver.Recorder is not { } recorder) return false;
         try
         {
+            bridge.CompleteHeader(recorder);
             recorder.Save(file);
             Console.Error.WriteLine($"Replay saved: {Path.GetFullPath(file)} ({recorder.Count} steps)");
             return true;

@@ -3,11 +3,13 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// Work the window's first frames would otherwise do on the main thread, begun on other threads
-/// as soon as the command line says there will be a window: the game font's atlases rasterised
-/// (the first start screen needed two, 7-8 ms of its first frame), the audio device opened with
-/// its sounds made, and the X server's click counter connected. The window takes them when it
-/// sets up; what it never takes is let go.
+/// Work the window's first frames would otherwise do on the main thread, begun on other threads:
+/// the game font's atlases rasterised as soon as the command line says there will be a window
+/// (the first start screen needed two, 7-8 ms of its first frame), the X server's click counter
+/// connected once the window is open, and the audio device opened with its sounds made once the
+/// first frame is up (the start screen's first frames make no sound, and opening the device
+/// beside the window's own opening slowed both). The window takes them as they are ready; what
+/// it never takes is let go.
 /// </summary>
 static class StartupWarmUp
 {
@@ -15,20 +17,28 @@ static class StartupWarmUp
     static Task<GameAudio>? s_audio;
     static Task<X11Clicks?>? s_clicks;
 
-    /// <summary>Starts the work for a window that will play the content in <paramref name="contentRoot"/>.</summary>
+    /// <summary>Starts the font's work for a window that will play the content in <paramref name="contentRoot"/>.</summary>
     public static void Begin(string contentRoot)
     {
-        if (s_font != null || s_audio != null) return;
+        if (s_font != null) return;
         var font = new FontAtlases(GameFont.PathFor(contentRoot));
         s_font = font;
         s_rasterising = font;
         Task.Run(font.RasteriseAll);
-        // Opened muted: the saved choice is known once the session has loaded.
+    }
+
+    /// <summary>Starts opening the audio device on the thread pool, once (call on the window's thread).</summary>
+    public static void BeginAudio()
+    {
+        if (s_audio != null || s_audioTaken) return;
+        // Opened muted: the window sets the player's choice when it takes it.
         s_audio = Task.Run(static () =>
         {
             lock (QuietLog) return new GameAudio(muted: true);
         });
     }
+
+    static bool s_audioTaken;
 
     /// <summary>
     /// Held while the window library's log is hushed for a while (the font's glyph warnings, the
@@ -63,8 +73,21 @@ static class StartupWarmUp
         return f;
     }
 
-    /// <summary>The audio begun by <see cref="Begin"/> (waiting for it to open), or null; the caller owns it from now on.</summary>
-    public static GameAudio? TakeAudio()
+    /// <summary>
+    /// The audio begun by <see cref="BeginAudio"/> once it has opened (the caller owns it from now
+    /// on), or null while it is still opening or was never begun.
+    /// </summary>
+    public static GameAudio? TakeAudioIfOpen()
+    {
+        var a = s_audio;
+        if (a == null || !a.IsCompleted) return null;
+        s_audio = null;
+        s_audioTaken = true;
+        return a.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The audio begun by <see cref="BeginAudio"/> (waiting for it to open), or null; the caller owns it from now on.</summary>
+    static GameAudio? TakeAudio()
     {
         var a = s_audio;
         s_audio = null;
@@ -90,6 +113,7 @@ static class StartupWarmUp
     {
         s_rasterising?.Continue();
         s_rasterising = null;
+        BeginAudio();
         Engine.ContentLibrary.CompileHeldSetters();
     }
 

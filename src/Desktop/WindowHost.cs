@@ -64,7 +64,7 @@ static class WindowHost
         // UI, sound, shake and pause: see Presentation.
         // Nobody plays a replay, so like a bot's run it doesn't pause when the window loses focus.
         using var presentation = new Presentation(world, o.Mute, botDriven: o.Autoplay || driver.Replaying);
-        StartupTrace.Mark("font and sound ready");
+        StartupTrace.Mark("font ready");
         var latch = new InputLatch();
         using var devices = new DeviceInput(latch);
         // Made once: a method group passed on every frame would be a new delegate every frame.
@@ -96,7 +96,7 @@ static class WindowHost
                 devices.Read(world);
                 if (devices.F3) gizmos = !gizmos;
                 world.Debug.Enabled = gizmos;
-                if (devices.F9 && driver.Recorder is { } recorder) SaveReplay(recorder, saveFolder);
+                if (devices.F9 && driver.Recorder is { } recorder) SaveReplay(bridge, recorder, saveFolder);
 
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
                 pacer.Paused = !presentation.BeforeStep(wentDown, devices.PointerWentDown);
@@ -152,6 +152,7 @@ static class WindowHost
                 {
                     traced = true;
                     StartupWarmUp.FirstFrameShown();
+                    bridge.BeginContentVersion();
                     StartupTrace.Mark("first frame shown");
                     StartupTrace.PrintIfAsked();
                 }
@@ -183,11 +184,12 @@ static class WindowHost
         Raylib.DrawText(text, x, y, size, meter.FramesPerSecond > 0 ? colour : Color.White);
     }
 
-    static void SaveReplay(InputRecorder recorder, string folder)
+    static void SaveReplay(GameBridge bridge, InputRecorder recorder, string folder)
     {
         string path = SaveFolder.NewFile(folder, DateTime.Now, ReplayFormat.Extension);
         try
         {
+            bridge.CompleteHeader(recorder);
             recorder.Save(path);
             Console.WriteLine($"Replay saved: {path} ({recorder.Count} steps); play it with --replay \"{path}\"");
         }

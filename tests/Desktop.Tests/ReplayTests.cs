@@ -52,8 +52,10 @@ public sealed class ReplayTests : IDisposable
         return HashCode.Combine(MathF.Round(p.X * 1000), MathF.Round(p.Y * 1000), MathF.Round(p.Z * 1000), MathF.Round(t.Rotation.Y * 1000));
     }
 
-    static Run Finish(GameBridge bridge, RunFigures figures, StepDriver driver, string file)
+    static Run Finish(GameBridge bridge, RunFigures figures, StepDriver driver, string file, bool complete = false)
     {
+        // As the program saves a window's recording: its content version filled in first.
+        if (complete && driver.Recorder is { } recorder) bridge.CompleteHeader(recorder);
         var bytes = new MemoryStream();
         driver.Recorder?.WriteTo(bytes);
         driver.Recorder?.Save(file);
@@ -113,6 +115,29 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(new RecordingHeader(ContentVersion.Of(GameSession.DefaultContentDir), 11, 0), replay!.Header);
         var replayed = Headless(Options("replayed", bot: false) with { Replay = recorded.File, Record = null }, replay);
 
+        Assert.Equal(recorded.Report, replayed.Report);
+        Assert.Equal(recorded.PoseHash, replayed.PoseHash);
+    }
+
+    [Fact]
+    public void A_window_recording_begun_before_its_content_fingerprint_is_saved_with_it_and_replays()
+    {
+        // A window's session: the fingerprint is worked out only once its first frame is up.
+        var o = Options("window") with { Headless = false };
+        using var bridge = GameBridge.Create(o);
+        Assert.Null(bridge.ContentVersion);
+        var figures = new RunFigures();
+        var driver = new StepDriver(bridge, figures, null, bridge.NewRecorder(), RaceLimit);
+        driver.StepToFirstScene(540, 960);
+        bridge.BeginContentVersion();
+        while (!driver.Done && bridge.Outcome == null) driver.Step(InputFrame.None, 540, 960);
+        var recorded = Finish(bridge, figures, driver, o.Record!, complete: true);
+
+        string version = ContentVersion.Of(GameSession.DefaultContentDir);
+        var replay = ReplayFile.Open(recorded.File, version, out var error);
+        Assert.True(replay != null, error);
+        Assert.Equal(new RecordingHeader(version, 11, 0), replay!.Header);
+        var replayed = Headless(Options("replayed-window", bot: false) with { Replay = recorded.File, Record = null }, replay);
         Assert.Equal(recorded.Report, replayed.Report);
         Assert.Equal(recorded.PoseHash, replayed.PoseHash);
     }

@@ -59,13 +59,28 @@ public sealed class InputRecorder
     /// <summary>Starts an empty recording of a run with this header.</summary>
     public InputRecorder(RecordingHeader header)
     {
-        if (header.ContentVersion.Length > ReplayFormat.MaxContentVersionLength || Encoding.UTF8.GetByteCount(header.ContentVersion) != header.ContentVersion.Length)
-            throw new ArgumentException($"A content version is at most {ReplayFormat.MaxContentVersionLength} ASCII characters.", nameof(header));
+        CheckContentVersion(header.ContentVersion, nameof(header));
         Header = header;
     }
 
     /// <summary>What the recorded run started from.</summary>
-    public RecordingHeader Header { get; }
+    public RecordingHeader Header { get; private set; }
+
+    /// <summary>
+    /// Sets the content version of a recording begun before it was worked out (a window works it
+    /// out after its first frame); the seed and level stay.
+    /// </summary>
+    public void SetContentVersion(string contentVersion)
+    {
+        CheckContentVersion(contentVersion, nameof(contentVersion));
+        Header = Header with { ContentVersion = contentVersion };
+    }
+
+    static void CheckContentVersion(string version, string parameter)
+    {
+        if (version.Length > ReplayFormat.MaxContentVersionLength || Encoding.UTF8.GetByteCount(version) != version.Length)
+            throw new ArgumentException($"A content version is at most {ReplayFormat.MaxContentVersionLength} ASCII characters.", parameter);
+    }
 
     /// <summary>Steps recorded so far.</summary>
     public int Count { get; private set; }
