@@ -123,6 +123,19 @@ public sealed partial class Physics
         list.Items = room;
     }
 
+    // A cell that held a whole stack and keeps a few pieces of it hands its spare room back for a
+    // plain one: left in such cells, the spares ran out late in long races (a stack passing a
+    // crowded cell then grew its list mid-race). Half a plain room, so a list near the line doesn't
+    // swap at every step; the items keep their order.
+    void ReturnSpare(ref CellList list)
+    {
+        if (_freeLists.Count == 0 || _freeLists.Peek().Length < ReservedCellRoom) return;
+        var room = _freeLists.Pop();
+        Array.Copy(list.Items!, room, list.Count);
+        _spareCellRoom.Push(list.Items!);
+        list.Items = room;
+    }
+
     static void Widen(ref CellList list)
     {
         if (list.Items != null && list.Items.Length < ReservedCellRoom) Array.Resize(ref list.Items, ReservedCellRoom);
@@ -269,7 +282,11 @@ public sealed partial class Physics
                 ref var list = ref (wide ? chunk.Wide : chunk.Cells)[ListIndex(x, z, wide)];
                 if (list.Items == null) continue;
                 list.Remove(item);
-                if (list.Count > 0) continue;
+                if (list.Count > 0)
+                {
+                    if (list.Items.Length >= SpareCellRoomSize && list.Count <= ReservedCellRoom / 2) ReturnSpare(ref list);
+                    continue;
+                }
                 // A spare room goes back to the spares: otherwise the 64 made at load run out over a race.
                 if (list.Items.Length >= SpareCellRoomSize) _spareCellRoom.Push(list.Items);
                 else _freeLists.Push(list.Items);

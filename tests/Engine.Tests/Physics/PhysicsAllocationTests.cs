@@ -184,4 +184,42 @@ public class PhysicsAllocationTests
         Assert.Equal(30, met);
         Assert.Equal(0, System.Math.Min(first, ColumnThroughAStack(out _)));
     }
+
+    /// <summary>
+    /// Bytes allocated while a stack of 40 boxes moves, a cell a step, over 80 cells that each hold
+    /// one box placed at load: every cell it visits holds more than a plain cell's room.
+    /// </summary>
+    static long StackOverCrowdedCells()
+    {
+        var f = new PhysicsFixture();
+        f.Box("Floor", new Vec3(80f, -0.5f, 0), new Vec3(180f, 1f, 10f));
+        for (int k = 0; k < 80; k++) f.Box($"Resting{k}", new Vec3(1f + 2f * k, 0.1f, 1f), new Vec3(0.2f, 0.2f, 0.2f));
+        var stack = new List<BoxCollider>();
+        for (int i = 0; i < 40; i++)
+        {
+            var box = f.Box($"Stacked{i}", new Vec3(-3f, 0.1f + i * 0.2f, 1f), new Vec3(0.2f, 0.2f, 0.2f));
+            f.Kinematic(box);
+            stack.Add(box);
+        }
+        f.Step();
+        f.Physics.ReserveGrid();
+        f.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 80; k++)
+        {
+            for (int i = 0; i < stack.Count; i++) stack[i].Transform.Position = new Vec3(1f + 2f * k, 0.1f + i * 0.2f, 1f);
+            f.Step();
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    // A cell the stack left kept the large room it took while the stack was there, so long as a
+    // box still lay in it: over a long race the stock of large rooms ran out and cells grew.
+    [Fact]
+    public void A_stack_passing_more_crowded_cells_than_the_stock_of_large_rooms_allocates_nothing()
+    {
+        StackOverCrowdedCells(); // the code is compiled on this thread once, not in the measured steps
+        long first = StackOverCrowdedCells();
+        Assert.Equal(0, System.Math.Min(first, StackOverCrowdedCells()));
+    }
 }
