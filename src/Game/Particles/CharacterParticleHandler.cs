@@ -19,8 +19,9 @@ public class CharacterParticleHandler : Component, IStagePassEffect
     protected override void OnStarted()
     {
         _playerColor = EffectSpawn.CharacterColor(Entity);
-        // A few of each for the whole field: a burst lasts about a second.
-        EffectSpawn.Reserve(World, bumpEffect, 4);
+        // A few of each for the whole field: a burst lasts about a second (a pile-up at the start
+        // has had six bumps playing at once).
+        EffectSpawn.Reserve(World, bumpEffect, 8);
         EffectSpawn.Reserve(World, playerPassStageEffect, 4);
     }
 

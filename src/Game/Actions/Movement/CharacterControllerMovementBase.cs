@@ -52,7 +52,7 @@ public abstract class CharacterControllerMovementBase : MovementBase, IMover<Vec
         // Never removed: the sources live and die with this character.
         GetComponentInChildren<Hittable>(true)?.OnHitMove.Subscribe(OnHitMove);
         GetComponentInChildren<CharacterFallFromEdge>(true)?.OnFallMovement.Subscribe(OnFallMove);
-        _hitTimers = new RoutinePool<DelayedCall>(() => new DelayedCall(s_hitDuration, ClearHit), reserve: 2);
+        _hitTimers = new RoutinePool<DelayedCall>(() => new DelayedCall(s_hitDuration, ClearHit), reserve: 6);
     }
 
     protected override void OnFrame()

@@ -18,7 +18,7 @@ public class PlayerJoystickMovement : CharacterControllerMovementBase
         _joystick = FindJoystickIncludingInactive();
         // Raised before Hittable.OnHitMove in the same call, so both blocks start together.
         GetComponentInChildren<Hittable>(true)?.OnHit.Subscribe(OnOnHit);
-        _inputBlocks = new RoutinePool<DelayedCall>(() => new DelayedCall(s_inputBlock, UnblockInput), reserve: 2);
+        _inputBlocks = new RoutinePool<DelayedCall>(() => new DelayedCall(s_inputBlock, UnblockInput), reserve: 6);
     }
 
     protected override void OnFrame()
