@@ -43,7 +43,8 @@ public sealed class RaceBench : IBenchmark
         double ratio = Median(fresh.Zip(warm, (a, b) => a.TotalMs / b.TotalMs).ToList(), r => r);
         double load = Median(fresh, f => f.LoadMs);
         return string.Create(inv,
-            $"first race in a process: median {freshMedian:0.000} ms/frame (goal <= 0.25), worst {freshWorst:0.00} ms (goal <= 1.5), "
+            $"first race in a process: median {freshMedian:0.000} ms/frame (goal <= 0.25), worst {freshWorst:0.00} ms (goal <= 1.5; "
+            + $"frames before the outcome's {Median(fresh, f => f.WorstBeforeOutcomeMs):0.00} ms), "
             + $"{fresh[0].Frames} frames; warm race: median {warmMedian:0.000} ms, worst {warmWorst:0.00} ms; "
             + $"first/warm race time {ratio:0.00}x (goal <= 1.3); level load {load:0} ms; "
             + $"allocated {Median(fresh, f => f.BytesPerFrame):0} B/frame first race, {Median(warm, f => f.BytesPerFrame):0} B/frame warm, "
@@ -228,6 +229,8 @@ public sealed class RaceBench : IBenchmark
             Frames = frameMs.Count,
             MedianMs = sorted[sorted.Length / 2],
             WorstMs = sorted[^1],
+            // The outcome's frame is the race's last.
+            WorstBeforeOutcomeMs = frameMs.Count > 1 ? frameMs.Take(frameMs.Count - 1).Max() : 0,
             P99Ms = sorted[(int)(sorted.Length * 0.99)],
             TotalMs = total,
             LoadMs = load.Elapsed.TotalMilliseconds,
@@ -263,6 +266,8 @@ public sealed class RaceFigures
     public int Frames { get; init; }
     public double MedianMs { get; init; }
     public double WorstMs { get; init; }
+    /// <summary>The worst frame but the outcome's (the finish, which ranks and places everyone).</summary>
+    public double WorstBeforeOutcomeMs { get; init; }
     public double P99Ms { get; init; }
     public double TotalMs { get; init; }
     public double LoadMs { get; init; }
@@ -272,7 +277,7 @@ public sealed class RaceFigures
     public ulong Hash { get; init; }
 
     public string Format() => string.Create(CultureInfo.InvariantCulture,
-        $"{Frames} {MedianMs:R} {WorstMs:R} {TotalMs:R} {LoadMs:R} {BytesPerFrame:R} {AllocatingFrames} {Outcome} {Hash}");
+        $"{Frames} {MedianMs:R} {WorstMs:R} {TotalMs:R} {LoadMs:R} {BytesPerFrame:R} {AllocatingFrames} {Outcome} {Hash} {WorstBeforeOutcomeMs:R}");
 
     public static RaceFigures Parse(string line)
     {
@@ -283,6 +288,7 @@ public sealed class RaceFigures
             Frames = int.Parse(f[1], inv), MedianMs = double.Parse(f[2], inv), WorstMs = double.Parse(f[3], inv),
             TotalMs = double.Parse(f[4], inv), LoadMs = double.Parse(f[5], inv), BytesPerFrame = double.Parse(f[6], inv),
             AllocatingFrames = int.Parse(f[7], inv), Outcome = f[8], Hash = ulong.Parse(f[9], inv),
+            WorstBeforeOutcomeMs = double.Parse(f[10], inv),
         };
     }
 }
