@@ -68,11 +68,13 @@ void main() {
     public static bool WorthIt(string? renderer)
     {
         if (string.IsNullOrWhiteSpace(renderer)) return true;
-        ReadOnlySpan<string> software = ["llvmpipe", "softpipe", "swiftshader", "software rasterizer", "gdi generic", "basic render driver", "swrast"];
-        foreach (var name in software)
+        foreach (var name in s_software)
             if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return false;
         return true;
     }
+
+    // An array, not a span of a list written in place: that compiled a generic helper in the window's first frame.
+    static readonly string[] s_software = ["llvmpipe", "softpipe", "swiftshader", "software rasterizer", "gdi generic", "basic render driver", "swrast"];
 
     /// <summary>Starts drawing the scene into the off-screen picture, made to the window's size.</summary>
     public void Begin(int width, int height)

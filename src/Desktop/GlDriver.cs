@@ -9,20 +9,26 @@ namespace Desktop;
 /// </summary>
 static unsafe class GlDriver
 {
-    static bool s_looked;
+    static volatile bool s_looked;
     static delegate* unmanaged<uint, nint> s_getString;
     static delegate* unmanaged<void> s_flush;
 
-    static void Look()
+    /// <summary>
+    /// Finds the two entries ahead, on the calling thread (loading the library takes the window's
+    /// thread about half a millisecond otherwise). Safe beside the window's thread: both find the same.
+    /// </summary>
+    public static void Look()
     {
         if (s_looked) return;
-        s_looked = true;
         string library = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var handle)) return;
-        if (NativeLibrary.TryGetExport(handle, "glGetString", out var getString)) s_getString = (delegate* unmanaged<uint, nint>)getString;
-        if (NativeLibrary.TryGetExport(handle, "glFlush", out var flush)) s_flush = (delegate* unmanaged<void>)flush;
+        if (NativeLibrary.TryLoad(library, out var handle))
+        {
+            if (NativeLibrary.TryGetExport(handle, "glGetString", out var getString)) s_getString = (delegate* unmanaged<uint, nint>)getString;
+            if (NativeLibrary.TryGetExport(handle, "glFlush", out var flush)) s_flush = (delegate* unmanaged<void>)flush;
+        }
+        s_looked = true;
     }
 
     /// <summary>The current context's GL_RENDERER string (call with the window open).</summary>

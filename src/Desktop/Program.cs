@@ -184,6 +184,7 @@ public static class Program
                 {
                     d.StepToFirstScene(b.World.Screen.Width, b.World.Screen.Height);
                     StartupTrace.Mark("level built");
+                    WindowHost.PrepareScene(b.World);
                     StartupWarmUp.CompileDrawingCode();
                     // Loading leaves the young generation nearly full of the level, so the next
                     // collection came in the window's first frame and cost it 4-8 ms of copying the

@@ -73,7 +73,7 @@ void main() {
     static readonly (int rings, int slices)[] SphereDetail = { (16, 24), (10, 16), (6, 10) };
     static readonly int[] CylinderDetail = { 24, 14, 8 };
 
-    readonly Shader _shader;
+    Shader _shader;
     RMaterial _material;
     readonly Shape _box;
     readonly Shape[] _spheres, _cylinders;
@@ -106,7 +106,7 @@ void main() {
     readonly List<ParticleSystem> _particles = new(256);
     readonly List<CharacterController> _characters = new(64);
     readonly Func<Vector3, float, int> _levelOf;
-    readonly int _light, _sky, _ground, _view, _fog, _fogStart, _fogEnd, _depthPull;
+    int _light, _sky, _ground, _view, _fog, _fogStart, _fogEnd, _depthPull;
     ViewVolume _viewVolume;
     PoseInterpolation? _poses;
     Vector3 _eye, _forward;
@@ -145,14 +145,27 @@ void main() {
 
     static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
+    /// <summary>
+    /// The renderer's shapes and lists, which need no OpenGL: made on any thread (the window makes
+    /// it beside its own opening). <see cref="LoadShaders"/> follows on the window's thread.
+    /// </summary>
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
         _box = Shape.Box();
         _spheres = Array.ConvertAll(SphereDetail, d => Shape.Sphere(d.rings, d.slices));
         _cylinders = Array.ConvertAll(CylinderDetail, Shape.Cylinder);
+        _levelOf = LevelOf;
+        _pass = _moving;
+        _openPass = _movingOpen;
+    }
+
+    /// <summary>Compiles the scene's shader: once, on the window's thread with the window open, before drawing.</summary>
+    public void LoadShaders()
+    {
+        if (_shader.Id != 0) return;
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
         _light = Raylib.GetShaderLocation(_shader, "lightDir");
         _sky = Raylib.GetShaderLocation(_shader, "skyColor");
         _ground = Raylib.GetShaderLocation(_shader, "groundColor");
@@ -161,9 +174,6 @@ void main() {
         _fogStart = Raylib.GetShaderLocation(_shader, "fogStart");
         _fogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
         _depthPull = Raylib.GetShaderLocation(_shader, "depthPull");
-        _levelOf = LevelOf;
-        _pass = _moving;
-        _openPass = _movingOpen;
     }
 
     /// <summary>
@@ -264,6 +274,13 @@ void main() {
         _lastCount = count;
         return true;
     }
+
+    /// <summary>
+    /// Sizes the lists and stocks for the world's loaded level ahead of the first frame (see
+    /// <see cref="Reserve"/>). Needs no OpenGL: the loading thread calls it while the window's
+    /// thread loads and warms up the shaders, which touch none of what this does.
+    /// </summary>
+    public void Prepare(World world) => FindRenderers(world);
 
     /// <summary>
     /// The scene's renderers, read from the world's list of drawn ones (the pools' stocks of
@@ -784,7 +801,7 @@ void main() {
         _seeThrough.Dispose();
         foreach (var slab in _slabList) slab.Dispose();
         foreach (var slab in _spareSlabs) slab.Dispose();
-        Raylib.UnloadShader(_shader);
+        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
     }
 
     /// <summary>

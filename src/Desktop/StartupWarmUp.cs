@@ -49,9 +49,15 @@ static class StartupWarmUp
     /// <summary>
     /// Connects the X server's click counter (DeviceInput) on the thread pool; call once the window
     /// is open, when the window library has made its X connection and Xlib safe across threads.
-    /// Only the window's thread uses the counter after it is taken.
+    /// Only the window's thread uses the counter after it is taken. Also finds the OpenGL entries
+    /// the window calls itself (GlDriver).
     /// </summary>
-    public static void BeginClicks() => s_clicks ??= Task.Run(X11Clicks.TryOpen);
+    public static void BeginClicks()
+    {
+        s_clicks ??= Task.Run(X11Clicks.TryOpen);
+        // The OpenGL library's entries the window calls itself, found beside the shaders' warm-up.
+        Task.Run(GlDriver.Look);
+    }
 
     /// <summary>
     /// The click counter begun by <see cref="BeginClicks"/> (waiting for it to connect; null where it

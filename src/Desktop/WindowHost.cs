@@ -19,6 +19,9 @@ static class WindowHost
     /// <summary>Opens the window; the game may still be loading on another thread meanwhile.</summary>
     public static void Open()
     {
+        // The scene renderer's shapes and lists need no OpenGL: made beside the window's opening.
+        var making = Task.Run(static () => new SceneRenderer());
+        Volatile.Write(ref s_making, making);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: a software rasteriser pays several milliseconds a frame for it, and
         // the scene's edges are smoothed after drawing instead (EdgeSmoothing).
@@ -33,16 +36,28 @@ static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Escape);
         // The scene's shaders compile now, while the game may still load, not in the first frame
         // (done there, they cost the first frame more than this does, even with the game loaded).
-        s_scene = new SceneRenderer();
+        s_scene = making.GetAwaiter().GetResult();
+        s_scene.LoadShaders();
         s_scene.WarmUp();
         StartupTrace.Mark("shaders warmed up");
     }
 
     /// <summary>The renderer made and warmed up with the window, until <see cref="Run"/> takes it.</summary>
     static SceneRenderer? s_scene;
+    static Task<SceneRenderer>? s_making;
+
+    /// <summary>
+    /// Readies the window's scene renderer for the level just loaded (call on the loading thread,
+    /// which owns the world until the window takes it); does nothing when no window is opening.
+    /// </summary>
+    public static void PrepareScene(World world)
+    {
+        if (Volatile.Read(ref s_making) is { } making) making.GetAwaiter().GetResult().Prepare(world);
+    }
 
     public static void Close()
     {
+        Volatile.Write(ref s_making, null);
         s_scene?.Dispose();
         s_scene = null;
         Raylib.CloseWindow();
@@ -59,6 +74,7 @@ static class WindowHost
 
         var scene = s_scene ?? new SceneRenderer();
         s_scene = null;
+        scene.LoadShaders();
         var smoothing = new EdgeSmoothing(o.Smoothing);
         figures.Smoothing = smoothing.Enabled;
         // UI, sound, shake and pause: see Presentation.
