@@ -29,8 +29,10 @@ public abstract class Collider : Component
     internal WorldShape _shape;
     internal int _cellX0, _cellZ0, _cellX1, _cellZ1;
     internal bool _inGrid, _oversize, _wide, _wideMoving;
-    // Ignored pairs this collider is named in (see Physics.IgnoreCollision).
+    // Ignored pairs this collider is named in (see Physics.IgnoreCollision), and a bit for each
+    // partner's creation number modulo 64: a partner whose bit is clear is not ignored.
     internal int _ignoreCount;
+    internal ulong _ignoreBits;
     // Its trigger pairs while it takes part: those living with it, and notes of those living with
     // the other collider (Physics keeps the lists by slot too).
     internal Physics.HomePair[]? _homePairs;

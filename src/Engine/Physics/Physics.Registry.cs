@@ -108,6 +108,10 @@ public sealed partial class Physics
         public void ClearFlags() => _flags = 0;
     }
     SlotInfo[] _slotInfo = new SlotInfo[64];
+    // The collider's ignore bits (see Collider._ignoreBits) and its own bit, by slot: read by the
+    // trigger pass only for pairs of two colliders that ignore something.
+    struct IgnoreBits { public ulong Partners, Self; }
+    IgnoreBits[] _slotIgnore = new IgnoreBits[64];
     // The owner's creation number by slot, read only when two owners' low halves are alike.
     long[] _slotOwner = new long[64];
     // The last query that listed the slot: only colliders stored in more than one cell, and the large ones, are marked.
@@ -185,6 +189,7 @@ public sealed partial class Physics
         if (needed <= _slotInfo.Length) return;
         int size = Math.Max(needed, _slotInfo.Length * 2);
         Array.Resize(ref _slotInfo, size);
+        Array.Resize(ref _slotIgnore, size);
         Array.Resize(ref _slotOwner, size);
         Array.Resize(ref _slotMark, size);
         Array.Resize(ref _slotShape, size);
@@ -219,6 +224,7 @@ public sealed partial class Physics
         info.Trigger = c._cachedTrigger;
         info.Detect = c._cachedDetect;
         info.Ignores = c._ignoreCount > 0;
+        _slotIgnore[c._slot] = new IgnoreBits { Partners = c._ignoreBits, Self = IgnoreBit(c) };
     }
 
     /// <summary>Re-tests the collider's pairs at the next trigger pass.</summary>

@@ -20,6 +20,15 @@ public sealed partial class Physics
         int d = ignore ? 1 : -1;
         a._ignoreCount += d;
         b._ignoreCount += d;
+        if (ignore)
+        {
+            a._ignoreBits |= IgnoreBit(b);
+            b._ignoreBits |= IgnoreBit(a);
+        }
+        // A bit of a pair no longer ignored may stand for another pair still ignored: it stays
+        // (it only sends that test on to the set) until the collider ignores nothing.
+        if (a._ignoreCount == 0) a._ignoreBits = 0;
+        if (b._ignoreCount == 0) b._ignoreBits = 0;
         WriteSlotInfo(a);
         WriteSlotInfo(b);
         // Re-test both at the next step: an ignored pair that overlaps leaves, an un-ignored one enters.
@@ -35,8 +44,14 @@ public sealed partial class Physics
     /// <summary>True when contacts between <paramref name="a"/> and <paramref name="b"/> are switched off.</summary>
     public bool IsCollisionIgnored(Collider a, Collider b) => Ignored(a, b);
 
-    // Only colliders named in some ignored pair are looked up, so the usual pair costs no hashing.
-    bool Ignored(Collider a, Collider b) => a._ignoreCount > 0 && b._ignoreCount > 0 && _ignored.Contains(IgnoreKey(a, b));
+    // Only colliders named in some ignored pair are looked up, and of those only pairs whose bits
+    // (see Collider._ignoreBits) both name the other, so the usual pair costs no hashing.
+    bool Ignored(Collider a, Collider b)
+        => a._ignoreCount > 0 && b._ignoreCount > 0
+        && (a._ignoreBits & IgnoreBit(b)) != 0 && (b._ignoreBits & IgnoreBit(a)) != 0
+        && _ignored.Contains(IgnoreKey(a, b));
+
+    static ulong IgnoreBit(Collider c) => 1UL << (int)(c.CreationNumber & 63);
 
     // ---- step -----------------------------------------------------------------------------
 
@@ -62,8 +77,18 @@ public sealed partial class Physics
         if (a.Owned && b.Owned && a.OwnerKey == b.OwnerKey && _slotOwner[sa] == _slotOwner[sb]) return false;
         if (!a.Detect || !b.Detect) return false;
         if (!LayersMeet(a.Layer, b.Layer)) return false;
-        if (a.Ignores && b.Ignores && _ignored.Contains(IgnoreKey(_slots[sa]!, _slots[sb]!))) return false;
+        if (a.Ignores && b.Ignores && MayIgnore(sa, sb) && _ignored.Contains(IgnoreKey(_slots[sa]!, _slots[sb]!))) return false;
         return true;
+    }
+
+    // Both colliders' bits name the other: only then can the pair be in the ignored set. A
+    // character ignores every wall it has passed, a piece the barrier it came through: most pairs
+    // of two such colliders are ruled out here, without hashing.
+    bool MayIgnore(int sa, int sb)
+    {
+        ref readonly var a = ref _slotIgnore[sa];
+        ref readonly var b = ref _slotIgnore[sb];
+        return (a.Partners & b.Self) != 0 && (b.Partners & a.Self) != 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -314,6 +314,36 @@ public class TriggerTests
         Assert.Equal(new[] { "Gate+Hero", "Gate-Hero", "Gate+Hero" }, f.Log);
     }
 
+    // The set of ignored pairs is asked only when bits of both creation numbers (modulo 64) name
+    // each other: with more partners than bits, many share one, and a bit stays set after its pair
+    // is let go while a pair sharing it is still ignored.
+    [Fact]
+    public void Ignoring_many_pairs_switches_off_those_pairs_only_and_letting_some_go_enters_just_those()
+    {
+        var f = new PhysicsFixture();
+        var gate = f.Box("Gate", Vec3.Zero, new Vec3(4, 4, 4), trigger: true, log: true);
+        var far = f.Box("Far", new Vec3(100, 0, 0), Vec3.One);
+        var pieces = new List<BoxCollider>();
+        for (int i = 0; i < 130; i++)
+        {
+            var piece = f.Box($"Piece{i}", Vec3.Zero, new Vec3(0.1f, 0.1f, 0.1f));
+            f.Kinematic(piece);
+            // Every piece ignores something, as pieces that came through a barrier do.
+            f.Physics.IgnoreCollision(piece, far);
+            pieces.Add(piece);
+        }
+        for (int i = 0; i < 70; i++) f.Physics.IgnoreCollision(gate, pieces[i]);
+        f.Step();
+        Assert.Equal(Enumerable.Range(70, 60).Select(i => $"Gate+Piece{i}").Order(), f.Log.Order());
+
+        f.Log.Clear();
+        for (int i = 0; i < 10; i++) f.Physics.IgnoreCollision(pieces[i], gate, false);
+        f.Step();
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => $"Gate+Piece{i}").Order(), f.Log.Order());
+        Assert.True(f.Physics.IsCollisionIgnored(gate, pieces[69]));
+        Assert.False(f.Physics.IsCollisionIgnored(gate, pieces[129]));
+    }
+
     [Fact]
     public void A_body_added_at_run_time_makes_a_resting_collider_report()
     {
