@@ -153,10 +153,8 @@ public static class Program
             if (!o.Headless)
             {
                 StartupWarmUp.Begin(Path.GetFullPath(o.ContentDir ?? ContentLibrary.DefaultRoot));
-                // Content's setters and the code only a race runs compile once the first frame is
-                // up (StartupWarmUp.FirstFrameShown), a few hundred milliseconds before a tap can start one.
+                // Content's setters compile once the first frame is up (StartupWarmUp.FirstFrameShown).
                 ContentLibrary.HoldSetterCompiles();
-                Korvo.Bootstrap.CodeWarmup.HoldRaceCode();
             }
 
             // Taking Ctrl+C sets up the console and its signals, several milliseconds: done beside the loading.

@@ -121,7 +121,6 @@ static class StartupWarmUp
         s_rasterising = null;
         BeginAudio();
         Engine.ContentLibrary.CompileHeldSetters();
-        Korvo.Bootstrap.CodeWarmup.ReleaseRaceCode();
     }
 
     /// <summary>Lets go of whatever was begun and not taken (the run ended before its window did).</summary>

@@ -38,18 +38,6 @@ public static class CodeWarmup
         Running = Task.Run(PrepareAll);
     }
 
-    static readonly ManualResetEventSlim s_raceCode = new(initialState: true);
-
-    /// <summary>
-    /// Holds back the part only a race runs (all but the engine's hottest loops, which the level's
-    /// first step runs) until <see cref="ReleaseRaceCode"/>: a window holds it while it opens, so
-    /// the warm-up competes less with the window's opening. Call before <see cref="Start"/>.
-    /// </summary>
-    public static void HoldRaceCode() => s_raceCode.Reset();
-
-    /// <summary>Lets the held part run (a window releases it once its first frame is up).</summary>
-    public static void ReleaseRaceCode() => s_raceCode.Set();
-
     // The methods a race is seen to compile on its own thread, by type; names of library
     // internals are matched if they exist in this runtime, skipped if not.
     static readonly string[] s_list = { "Add", "AddWithResize", "Grow", "Clear", "get_Count", "get_Item", "set_Item", "RemoveAt", "Insert", "IndexOf", "Contains", "EnsureCapacity" };
@@ -99,8 +87,6 @@ public static class CodeWarmup
         // The engine's hottest loops skip the precompiled code and are compiled optimized at their
         // first call (marked AggressiveOptimization): compiled here, none is first called mid-race.
         PrepareOptimized(typeof(World).Assembly);
-        // Held a few seconds at most, in case nothing releases it.
-        s_raceCode.Wait(TimeSpan.FromSeconds(5));
         foreach (var (type, names) in Targets()) Prepare(type, names);
         // Equality of tuple keys (a method looked up by type and name, an ignored collider pair):
         // the default comparer is made by reflection and compiled on its first use.
