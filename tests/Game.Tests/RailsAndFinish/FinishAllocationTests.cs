@@ -19,18 +19,20 @@ public sealed class FinishAllocationTests : IDisposable
     public void Dispose() => _data.Dispose();
 
     // Level 6 plays another arena: rails, a scattering gate, more routines at once. On level 0
-    // with seed 3 an opponent falls off the edge and physics takes it over.
+    // with seed 3 an opponent falls off the edge and physics takes it over. A player who stands
+    // still loses: an opponent ends the race, and the losing end screen comes up.
     [OptimizedBuildTheory]
-    [InlineData(0, 1)]
-    [InlineData(6, 1)]
-    [InlineData(0, 3)]
-    public void Every_frame_of_a_second_race_and_of_the_teardown_after_it_allocates_nothing(int level, int seed)
+    [InlineData(0, 1, BotProfile.Expert, "won")]
+    [InlineData(6, 1, BotProfile.Expert, "won")]
+    [InlineData(0, 3, BotProfile.Expert, "won")]
+    [InlineData(6, 2, BotProfile.Idle, "lost")]
+    public void Every_frame_of_a_second_race_and_of_the_teardown_after_it_allocates_nothing(int level, int seed, BotProfile bot, string outcome)
     {
         // The first race runs every path once (static caches, first calls, the runtime's own work).
-        PlayToTheFinish(level, seed, out _);
-        var race = PlayToTheFinish(level, seed, out int frames);
+        PlayToTheFinish(level, seed, bot, out _);
+        var race = PlayToTheFinish(level, seed, bot, out int frames);
 
-        Assert.Equal("won", race.Outcome);
+        Assert.Equal(outcome, race.Outcome);
         Assert.True(frames > 600, $"a whole race ({frames} frames)");
         Assert.True(race.Allocating == 0, $"{race.Allocating} race frames allocated {race.Bytes} B, the first at frame {race.First}");
         Assert.Equal(0, race.Finish);
@@ -40,11 +42,11 @@ public sealed class FinishAllocationTests : IDisposable
     // Bytes of the race's frames (how many allocated, the first that did), of the outcome's frame
     // and of the 60 frames after it (the podium arcs, the stacks' teardown a dozen entities a
     // frame); the bot's input is chosen outside the measured step.
-    (int Allocating, long Bytes, int First, long Finish, long After, string? Outcome) PlayToTheFinish(int level, int seed, out int frames)
+    (int Allocating, long Bytes, int First, long Finish, long After, string? Outcome) PlayToTheFinish(int level, int seed, BotProfile profile, out int frames)
     {
         var world = GameSession.Create(new GameOptions { Seed = seed, Level = level, DataDir = _data.Path, InMemorySettings = true });
         using var report = new RunReport(world);
-        var bot = new Autoplay();
+        var bot = new Autoplay(profile);
         const float dt = 1f / 60f;
         while (GameStateHandler.GameState != GameStateHandler.State.InLoop && world.Time.FrameCount < 600)
             Step(world, bot, dt);
