@@ -239,7 +239,13 @@ void main() {
         Console.WriteLine($"game: {game}");
         for (int r = 0; r < rounds; r++)
         {
-            var g = Run(game, $"--frames {frames} --autoplay --report --uncapped {extra}".TrimEnd());
+            // Each round plays from a save of its own, thrown away after: the player's progress is
+            // left alone, and every round starts the same level (the bot's wins would otherwise
+            // move the next round on to another, with other scenery).
+            var save = OwnSave(extra);
+            Figures g;
+            try { g = Run(game, $"--frames {frames} --autoplay --report --uncapped {save.Option}{extra}".TrimEnd()); }
+            finally { save.Dir?.Delete(recursive: true); }
             // The bare loop draws what the game drew on average over the same frames: as many
             // triangles over as many vertices in as many calls (a game too old to count its
             // vertices gets the share it had when it first did).
@@ -257,6 +263,14 @@ void main() {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"median: game {Median(games, x => x.FrameMs):0.00} ms/frame, bare {Median(bares, x => x.FrameMs):0.00} ms/frame, frame x{Median(ratios):0.00}; start-up game {Median(games, x => x.StartupMs):0} ms (first frame {Median(games, x => x.FirstFrameMs):0} ms), bare {Median(bares, x => x.StartupMs):0} ms, start-up x{Median(startRatios):0.00}"));
         return 0;
+    }
+
+    // A fresh settings folder for one round, unless the options name one themselves.
+    static (DirectoryInfo? Dir, string Option) OwnSave(string extra)
+    {
+        if (extra.Contains("--settings", StringComparison.Ordinal)) return (null, "");
+        var dir = Directory.CreateTempSubdirectory("heelrace-bareloop-");
+        return (dir, $"--settings \"{dir.FullName}\" ");
     }
 
     static Figures Run(string program, string arguments)
