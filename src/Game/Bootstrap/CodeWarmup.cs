@@ -1,14 +1,14 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine;
-using Korvo.CollectibleAreas;
-using Korvo.Collectibles;
-using Korvo.Collectors;
-using Korvo.GameStates;
 using Korvo.Actions;
 using Korvo.Actions.Management;
 using Korvo.Actions.Movement;
+using Korvo.CollectibleAreas;
+using Korvo.Collectibles;
+using Korvo.Collectors;
 using Korvo.Core;
+using Korvo.GameStates;
 using Korvo.Navigation.Utility;
 using Korvo.Particles;
 using Korvo.Passables.Character;
@@ -21,8 +21,9 @@ namespace Korvo.Bootstrap;
 /// ships precompiled code, but not for a library generic closed over one of our value types (a
 /// list of vectors, a signal of a bool, a set of collider pairs): each such method would be
 /// compiled in the frame that first calls it, 0.2-0.8 ms at the first pick-up, gate, bump and the
-/// finish. It runs on a pool thread beside the level's load and touches no game state, so a race
-/// is the same with or without it.
+/// finish. It also readies the methods only the finish runs, whose first calls would otherwise
+/// all fall in that one frame. It runs on a pool thread beside the level's load and touches no
+/// game state, so a race is the same with or without it.
 /// </summary>
 public static class CodeWarmup
 {
