@@ -38,6 +38,18 @@ public class PhysicsAllocationTests
         return least;
     }
 
+    /// <summary>
+    /// Bytes allocated by the less of two runs of a scene built afresh by <paramref name="scene"/>
+    /// (which returns what its measured steps allocated), after a first run that compiles its code
+    /// on this thread, as <see cref="SteadyAllocation"/> takes the less of two.
+    /// </summary>
+    static long FreshSceneAllocation(Func<long> scene)
+    {
+        scene();
+        long first = scene();
+        return System.Math.Min(first, scene());
+    }
+
     [Fact]
     public void Steps_of_a_resting_scene_with_pacing_characters_allocate_nothing()
     {
@@ -143,11 +155,9 @@ public class PhysicsAllocationTests
     [Fact]
     public void Boxes_spreading_over_a_floor_into_fresh_cells_allocate_nothing_after_the_grid_is_reserved()
     {
-        Spreading(); // the code is compiled on this thread once, not in the measured steps
-        // The less of two runs, as SteadyAllocation takes: in a full test run the runtime now and
-        // then compiles on this thread during a run (1-3 KB once), what the steps allocate shows in both.
-        long first = Spreading();
-        Assert.Equal(0, System.Math.Min(first, Spreading()));
+        // In a full test run the runtime now and then compiles on this thread during a run (1-3 KB
+        // once); what the steps allocate shows in both measured runs.
+        Assert.Equal(0, FreshSceneAllocation(Spreading));
     }
 
     /// <summary>
@@ -179,10 +189,10 @@ public class PhysicsAllocationTests
     [Fact]
     public void A_tall_box_riding_with_a_character_through_a_whole_stack_allocates_nothing()
     {
-        ColumnThroughAStack(out _); // the code is compiled on this thread once, not in the measured steps
-        long first = ColumnThroughAStack(out int met);
+        int met = 0;
+        long allocated = FreshSceneAllocation(() => ColumnThroughAStack(out met));
         Assert.Equal(30, met);
-        Assert.Equal(0, System.Math.Min(first, ColumnThroughAStack(out _)));
+        Assert.Equal(0, allocated);
     }
 
     /// <summary>
@@ -218,8 +228,6 @@ public class PhysicsAllocationTests
     [Fact]
     public void A_stack_passing_more_crowded_cells_than_the_stock_of_large_rooms_allocates_nothing()
     {
-        StackOverCrowdedCells(); // the code is compiled on this thread once, not in the measured steps
-        long first = StackOverCrowdedCells();
-        Assert.Equal(0, System.Math.Min(first, StackOverCrowdedCells()));
+        Assert.Equal(0, FreshSceneAllocation(StackOverCrowdedCells));
     }
 }
